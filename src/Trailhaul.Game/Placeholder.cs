@@ -1,0 +1,1 @@
+namespace Trailhaul.Game; internal static class Placeholder {}

@@ -1,0 +1,34 @@
+namespace Trailhaul.Platform.Scenes;
+
+/// <summary>A piece of data or behaviour attached to a scene object.</summary>
+public abstract class Component
+{
+    private SceneObject? owner;
+
+    /// <summary>The scene object this component is attached to.</summary>
+    public SceneObject Object => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+
+    public Transform Transform => Object.Transform;
+
+    public Engine Engine => Object.Engine;
+
+    public string Name => Object.Name;
+
+    /// <summary>True once the component or its object has been removed.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True while the component exists: the check a caller makes before using a stored reference.</summary>
+    public bool IsAlive => !IsDestroyed && owner != null;
+
+    internal bool DestroyPending { get; set; }
+
+    internal void Attach(SceneObject target) => owner = target;
+
+    /// <summary>Removes this component at the end of the frame.</summary>
+    public void Destroy() => Engine.Destroy(this);
+
+    public T? GetComponent<T>()
+        where T : class => Object.GetComponent<T>();
+
+    public override string ToString() => owner == null ? GetType().Name : $"{owner.Name} ({GetType().Name})";
+}

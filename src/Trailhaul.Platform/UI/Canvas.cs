@@ -1,0 +1,33 @@
+using System.Numerics;
+using Trailhaul.Platform.Scenes;
+
+namespace Trailhaul.Platform.UI;
+
+/// <summary>
+/// The root of a UI tree. Its children are laid out in canvas units that scale with the window from the
+/// reference resolution, so the layout keeps its proportions at any window size.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    public Vector2 ReferenceResolution { get; set; } = new(1280f, 720f);
+
+    /// <summary>0 scales with the width, 1 with the height, in between a blend of both.</summary>
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+
+    /// <summary>Canvases draw in increasing order; later ones are on top and take the pointer first.</summary>
+    public int SortOrder { get; set; }
+
+    /// <summary>Screen pixels per canvas unit at the last layout.</summary>
+    public float ScaleFactor { get; internal set; } = 1f;
+
+    public float ScaleFor(float screenWidth, float screenHeight)
+    {
+        var logWidth = MathF.Log2(screenWidth / ReferenceResolution.X);
+        var logHeight = MathF.Log2(screenHeight / ReferenceResolution.Y);
+        return MathF.Pow(2f, logWidth + ((logHeight - logWidth) * MatchWidthOrHeight));
+    }
+
+    protected override void OnEnable() => Engine.Ui.Register(this);
+
+    protected override void OnDisable() => Engine.Ui.Unregister(this);
+}
