@@ -33,35 +33,58 @@ public sealed class ConfigDocument
     /// <summary>The defaults, with the override file merged over them when it exists and can be read.</summary>
     public static ConfigDocument Load(string defaultsJson, string? overridePath, GameLog log)
     {
+        if (overridePath == null || !File.Exists(overridePath))
+        {
+            return WithOverride(defaultsJson, null, overridePath ?? "", log);
+        }
+
+        string text;
+        try
+        {
+            text = File.ReadAllText(overridePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Configuration file {overridePath} could not be read ({e.Message}); using the defaults.");
+            return WithOverride(defaultsJson, null, overridePath, log);
+        }
+
+        return WithOverride(defaultsJson, text, overridePath, log);
+    }
+
+    /// <summary>The defaults with <paramref name="overrideJson"/> merged over them; <paramref name="source"/> names it in log lines.</summary>
+    public static ConfigDocument WithOverride(string defaultsJson, string? overrideJson, string source, GameLog log)
+    {
         var root = Parse(defaultsJson) as JsonObject
             ?? throw new InvalidOperationException("The built-in configuration is not a JSON object.");
         var doc = new ConfigDocument(root, log);
-        if (overridePath != null && File.Exists(overridePath))
+        if (overrideJson == null)
         {
-            try
+            return doc;
+        }
+
+        try
+        {
+            if (Parse(overrideJson) is JsonObject overrides)
             {
-                var text = File.ReadAllText(overridePath);
-                if (Parse(text) is JsonObject overrides)
-                {
-                    Merge(root, overrides);
-                    doc.OverrideSource = overridePath;
-                    log.Info($"Configuration: using {overridePath} over the defaults.");
-                }
-                else
-                {
-                    log.Error($"Configuration file {overridePath} is not a JSON object; using the defaults.");
-                }
+                Merge(root, overrides);
+                doc.OverrideSource = source;
+                log.Info($"Configuration: using {source} over the defaults.");
             }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            else
             {
-                log.Error($"Configuration file {overridePath} could not be read ({e.Message}); using the defaults.");
+                log.Error($"Configuration file {source} is not a JSON object; using the defaults.");
             }
+        }
+        catch (JsonException e)
+        {
+            log.Error($"Configuration file {source} could not be read ({e.Message}); using the defaults.");
         }
 
         return doc;
     }
 
-    public static ConfigDocument FromJson(string json, GameLog log) => Load(json, null, log);
+    public static ConfigDocument FromJson(string json, GameLog log) => WithOverride(json, null, "", log);
 
     public JsonNode? Node(string path)
     {

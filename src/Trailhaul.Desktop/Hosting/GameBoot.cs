@@ -1,0 +1,54 @@
+using Trailhaul.Game;
+using Trailhaul.Game.Config;
+using Trailhaul.Platform;
+using Trailhaul.Platform.Files;
+using Trailhaul.Platform.Logging;
+
+namespace Trailhaul.Desktop.Hosting;
+
+/// <summary>Makes a booted engine with the game installed, for the window and for the headless runner alike.</summary>
+public static class GameBoot
+{
+    public static Engine CreateEngine(LaunchOptions options, bool hasWindow, int width = 1280, int height = 720)
+    {
+        var paths = options.DataDirectory != null ? GamePaths.Under(options.DataDirectory) : GamePaths.ForCurrentUser();
+        Directory.CreateDirectory(paths.DataDirectory);
+        var log = new GameLog();
+        log.AddSink(new ConsoleLogSink(options.Verbose ? LogLevel.Debug : LogLevel.Warning));
+        try
+        {
+            log.AddSink(new LogFileSink(paths.LogFile));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Log file {paths.LogFile} cannot be written ({e.Message}); logging to the console only.");
+        }
+
+        var configPath = options.ConfigFile ?? paths.ConfigFile;
+        if (options.ConfigFile != null && !File.Exists(options.ConfigFile))
+        {
+            log.Error($"Configuration file {options.ConfigFile} does not exist; using the defaults.");
+        }
+
+        var config = GameConfig.Load(configPath, log);
+        var engine = new Engine(new EngineOptions
+        {
+            Paths = paths,
+            PackageId = config.PackageId,
+            Offline = options.Offline,
+            RandomSeed = options.Seed,
+            WallClock = new SystemWallClock(),
+            LinkOpener = hasWindow ? new BrowserLinkOpener() : null,
+            Reachability = new NetworkReachability(),
+            Log = log,
+            AssetsDirectory = AssetStore.Locate(AppContext.BaseDirectory),
+            ScreenWidth = width,
+            ScreenHeight = height,
+            HasWindow = hasWindow,
+        });
+        log.Info($"Trailhaul starting; data in {paths.DataDirectory}, config {configPath}, log {paths.LogFile}.");
+        TrailhaulGame.Install(engine, config);
+        TrailhaulGame.Start(engine);
+        return engine;
+    }
+}

@@ -1,1 +1,0 @@
-namespace Trailhaul.Game; internal static class Placeholder {}

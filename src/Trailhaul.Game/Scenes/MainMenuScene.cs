@@ -1,0 +1,41 @@
+using Trailhaul.Game.Config;
+using Trailhaul.Game.Core;
+using Trailhaul.Game.Scenes.Ui;
+using Trailhaul.Platform;
+using Trailhaul.Platform.Rendering;
+using Trailhaul.Platform.UI;
+
+namespace Trailhaul.Game.Scenes;
+
+/// <summary>The main menu: title, the player's cash, and the way into the game.</summary>
+internal static class MainMenuScene
+{
+    public static void Build(Engine engine, GameConfig config)
+    {
+        Backdrop.Build(engine);
+        var canvas = UiKit.Canvas(engine);
+        canvas.AddComponent<MainMenuScripts>();
+        var loading = LoadingScreen.Build(engine);
+        var loader = canvas.AddComponent<TestSceneLoader>();
+        loader.LoadingOverlay = loading.LoadingWindow;
+
+        var title = UiKit.Label(canvas, "Title", "TRAILHAUL", 96f, FontStyle.Title, TextAlign.Left, Theme.Accent);
+        title.ShadowColor = Color.Hex("00000088");
+        title.At(UiKit.TopLeft, 700f, 110f, 56f, 40f);
+        UiKit.Label(canvas, "Subtitle", "Truck Driver", 34f, FontStyle.Bold, TextAlign.Left, Theme.Text)
+            .At(UiKit.TopLeft, 700f, 44f, 62f, 142f);
+
+        var cashPanel = UiKit.Panel(canvas, "CashPanel", Theme.Panel, 30f);
+        cashPanel.At(UiKit.TopRight, 250f, 60f, -40f, 44f);
+        var cashText = UiKit.Label(cashPanel.Object, "CashText", "$0", 34f, FontStyle.Title, TextAlign.Center, Theme.Accent);
+        var cash = canvas.AddComponent<CashLabel>();
+        cash.Label = cashText;
+
+        var buttons = UiKit.Node(canvas, "MenuButtons");
+        buttons.At(UiKit.Left, 360f, 280f, 56f, 80f);
+        UiKit.Button(buttons, "LoadFirstScene", "TEST DRIVE", loader.LoadFirstScene, "TestSceneLoader.LoadFirstScene")
+            .At(UiKit.Top, 340f, 72f, 0f, 0f);
+        UiKit.Button(buttons, "MainMenuPlay", "GARAGE PAUSE", canvas.GetComponent<MainMenuScripts>()!.MainMenuPlay, "MainMenuScripts.MainMenuPlay", ButtonLook.Secondary)
+            .At(UiKit.Top, 340f, 64f, 0f, 92f);
+    }
+}
