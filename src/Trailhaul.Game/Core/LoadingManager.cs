@@ -69,7 +69,9 @@ public sealed class LoadingManager : Behaviour
         operation = Engine.Scenes.LoadSceneAsync(sceneName);
         if (operation == null)
         {
-            // The scene does not exist (already logged): take the window down so the player is not stuck.
+            // The scene does not exist (already logged). LoadLevel shows the window after this first step,
+            // so take it down on the next frame and leave the player where they were.
+            yield return null;
             LoadingWindow?.SetActive(false);
             yield break;
         }

@@ -16,8 +16,8 @@ internal static class MainMenuScene
         var canvas = UiKit.Canvas(engine);
         canvas.AddComponent<MainMenuScripts>();
         var loading = LoadingScreen.Build(engine);
-        var loader = canvas.AddComponent<TestSceneLoader>();
-        loader.LoadingOverlay = loading.LoadingWindow;
+        var testDrive = canvas.AddComponent<TestDriveButton>();
+        testDrive.LoadingOverlay = loading.LoadingWindow;
 
         var title = UiKit.Label(canvas, "Title", "TRAILHAUL", 96f, FontStyle.Title, TextAlign.Left, Theme.Accent);
         title.ShadowColor = Color.Hex("00000088");
@@ -33,7 +33,7 @@ internal static class MainMenuScene
 
         var buttons = UiKit.Node(canvas, "MenuButtons");
         buttons.At(UiKit.Left, 360f, 280f, 56f, 80f);
-        UiKit.Button(buttons, "LoadFirstScene", "TEST DRIVE", loader.LoadFirstScene, "TestSceneLoader.LoadFirstScene")
+        UiKit.Button(buttons, "TestDrive", "TEST DRIVE", testDrive.TestDrive, "TestDriveButton.TestDrive")
             .At(UiKit.Top, 340f, 72f, 0f, 0f);
         UiKit.Button(buttons, "MainMenuPlay", "GARAGE PAUSE", canvas.GetComponent<MainMenuScripts>()!.MainMenuPlay, "MainMenuScripts.MainMenuPlay", ButtonLook.Secondary)
             .At(UiKit.Top, 340f, 64f, 0f, 92f);
