@@ -1,0 +1,67 @@
+using Trailhaul.Platform.Input;
+
+namespace Trailhaul.Desktop.Scripting;
+
+/// <summary>One checked line of a script. <see cref="Line"/> is 1-based; <see cref="Source"/> is the line as written, trimmed.</summary>
+public abstract record ScriptCommand
+{
+    public int Line { get; init; }
+
+    public string Source { get; init; } = "";
+}
+
+/// <summary>Frames of 1/60 s until this much real time has passed.</summary>
+public sealed record WaitCommand(double Seconds) : ScriptCommand;
+
+public sealed record FramesCommand(int Count) : ScriptCommand;
+
+/// <summary>A button by object name, or by the operation it is wired to.</summary>
+public sealed record ClickCommand(string Name) : ScriptCommand;
+
+public sealed record KeyCommand(Key Key) : ScriptCommand;
+
+/// <summary>An integer value when <see cref="IntValue"/> is set, else the text.</summary>
+public sealed record SetPrefCommand(string Key, string Text, int? IntValue) : ScriptCommand;
+
+public sealed record CallCommand(string Target, string Operation, IReadOnlyList<string> Arguments) : ScriptCommand;
+
+public sealed record ExpectSceneCommand(string Scene) : ScriptCommand;
+
+/// <summary><see cref="IntValue"/> is set when the expected value was written as a bare integer.</summary>
+public sealed record ExpectPrefCommand(string Key, string Text, int? IntValue) : ScriptCommand;
+
+public sealed record ExpectTextCommand(string Name, string Text) : ScriptCommand;
+
+public enum ObjectFlag
+{
+    Active,
+    Interactable,
+}
+
+public sealed record ExpectFlagCommand(ObjectFlag Flag, string Name, bool Expected) : ScriptCommand;
+
+public sealed record ExpectFillCommand(string Name, float Expected) : ScriptCommand;
+
+public enum EngineValue
+{
+    TimeScale,
+    Volume,
+}
+
+public sealed record ExpectValueCommand(EngineValue Value, float Expected) : ScriptCommand;
+
+public sealed record ExpectLogCommand(string Text) : ScriptCommand;
+
+/// <summary>A path relative to the persistent data folder, already checked not to leave it.</summary>
+public sealed record ExpectFileCommand(string RelativePath, bool Exists) : ScriptCommand;
+
+public enum DumpKind
+{
+    Prefs,
+    Tree,
+    Log,
+}
+
+public sealed record DumpCommand(DumpKind Kind) : ScriptCommand;
+
+public sealed record ScreenshotCommand(string Path) : ScriptCommand;
