@@ -120,7 +120,7 @@ public static class ScriptParser
                     throw new ScriptSyntaxException("usage: set pref KEY VALUE");
                 }
 
-                Arity(t, 4, "set pref KEY VALUE");
+                Arity(t, 4, "set pref KEY VALUE", 2);
                 return new SetPrefCommand(t[2].Text, t[3].Text, IntegerOrNull(t[3]));
             case "call":
                 return Call(t);
@@ -154,31 +154,31 @@ public static class ScriptParser
         switch (what)
         {
             case "scene":
-                Arity(t, 3, "expect scene NAME");
+                Arity(t, 3, "expect scene NAME", 2);
                 return new ExpectSceneCommand(t[2].Text);
             case "pref":
-                Arity(t, 4, "expect pref KEY VALUE");
+                Arity(t, 4, "expect pref KEY VALUE", 2);
                 return new ExpectPrefCommand(t[2].Text, t[3].Text, IntegerOrNull(t[3]));
             case "text":
-                Arity(t, 4, "expect text NAME VALUE");
+                Arity(t, 4, "expect text NAME VALUE", 2);
                 return new ExpectTextCommand(t[2].Text, t[3].Text);
             case "active":
-                Arity(t, 4, "expect active NAME true|false");
+                Arity(t, 4, "expect active NAME true|false", 2);
                 return new ExpectFlagCommand(ObjectFlag.Active, t[2].Text, Bool(t[3], "expect active NAME true|false"));
             case "interactable":
-                Arity(t, 4, "expect interactable NAME true|false");
+                Arity(t, 4, "expect interactable NAME true|false", 2);
                 return new ExpectFlagCommand(ObjectFlag.Interactable, t[2].Text, Bool(t[3], "expect interactable NAME true|false"));
             case "fill":
-                Arity(t, 4, "expect fill NAME VALUE");
+                Arity(t, 4, "expect fill NAME VALUE", 2);
                 return new ExpectFillCommand(t[2].Text, (float)Number(t[3], "VALUE"));
             case "timescale":
-                Arity(t, 3, "expect timescale VALUE");
+                Arity(t, 3, "expect timescale VALUE", 2);
                 return new ExpectValueCommand(EngineValue.TimeScale, (float)Number(t[2], "VALUE"));
             case "volume":
-                Arity(t, 3, "expect volume VALUE");
+                Arity(t, 3, "expect volume VALUE", 2);
                 return new ExpectValueCommand(EngineValue.Volume, (float)Number(t[2], "VALUE"));
             case "log":
-                Arity(t, 3, "expect log TEXT");
+                Arity(t, 3, "expect log TEXT", 2);
                 if (t[2].Text.Length == 0)
                 {
                     throw new ScriptSyntaxException("TEXT is empty; every line would match");
@@ -186,7 +186,7 @@ public static class ScriptParser
 
                 return new ExpectLogCommand(t[2].Text);
             case "file":
-                Arity(t, 4, "expect file NAME exists|missing");
+                Arity(t, 4, "expect file NAME exists|missing", 2);
                 var exists = OneOf(t[3], "expect file NAME exists|missing", ("exists", true), ("missing", false));
                 return new ExpectFileCommand(DataRelativePath(t[2].Text), exists);
             default:
@@ -282,12 +282,14 @@ public static class ScriptParser
 
     private static bool Is(ScriptToken token, string word) => !token.Quoted && string.Equals(token.Text, word, StringComparison.OrdinalIgnoreCase);
 
-    private static void Arity(List<ScriptToken> t, int count, string usage)
+    /// <summary>Checks the word count; the first <paramref name="keywords"/> words name the command ("expect scene").</summary>
+    private static void Arity(List<ScriptToken> t, int count, string usage, int keywords = 1)
     {
         if (t.Count != count)
         {
             var hint = t.Count > count ? " (put names or texts with spaces in double quotes)" : "";
-            throw new ScriptSyntaxException($"expected {count - 1} word(s) after \"{t[0].Text}\", found {t.Count - 1}{hint}; usage: {usage}");
+            var command = string.Join(' ', t.Take(keywords).Select(w => w.Text));
+            throw new ScriptSyntaxException($"expected {count - keywords} word(s) after \"{command}\", found {t.Count - keywords}{hint}; usage: {usage}");
         }
     }
 

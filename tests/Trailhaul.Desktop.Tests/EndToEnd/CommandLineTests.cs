@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using Trailhaul.Desktop.Cli;
+using Trailhaul.Desktop.Hosting;
+
+namespace Trailhaul.Desktop.Tests.EndToEnd;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "trailhaul-cli-tests", Guid.NewGuid().ToString("N"));
+
+    public CommandLineTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Theory]
+    [InlineData("frames 2\nexpect active PrivacyPannel true\nclick Acceptbtn\nwait 4.1\nexpect scene \"Main Menu\"", 0, "Script passed: 5 line(s) run", "")]
+    [InlineData("frames 2\nexpect scene \"Main Menu\"\nexpect timescale 0", 1, "FAIL line 2: expect scene \"Main Menu\"\n    expected scene \"Main Menu\", found \"Splash\"", "")]
+    [InlineData("frames 2\n\nexpect scene", 2, "", "walk.txt, line 3: expected 1 word(s) after \"expect scene\", found 0")]
+    public async Task TheBuiltGameRunsAScriptAndExitsWithItsVerdict(string script, int exitCode, string output, string error)
+    {
+        var scriptFile = Path.Combine(folder, "walk.txt");
+        await File.WriteAllTextAsync(scriptFile, script);
+
+        using var game = new TrailhaulProcess("--headless", "--script", scriptFile, "--data-dir", Path.Combine(folder, "data"), "--offline", "--seed", "3");
+        var result = await game.ExitAsync();
+
+        Assert.True(result.ExitCode == exitCode, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+        Assert.Contains(output, result.Output, StringComparison.Ordinal);
+        Assert.Contains(error, result.Error, StringComparison.Ordinal);
+        Assert.Equal(exitCode != 2, File.Exists(Path.Combine(folder, "data", "prefs.json")));
+    }
+
+    [Fact]
+    public async Task AHeadlessRunWithoutAScriptStopsCleanlyOnCtrlC()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var data = Path.Combine(folder, "data");
+        var log = Path.Combine(data, "logs", "trailhaul.log");
+        using var game = new TrailhaulProcess("--headless", "--data-dir", data, "--offline");
+        using (var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1)))
+        {
+            while (!(File.Exists(log) && (await File.ReadAllTextAsync(log, limit.Token)).Contains("Scene loaded: Splash", StringComparison.Ordinal)))
+            {
+                await Task.Delay(50, limit.Token);
+            }
+        }
+
+        // What Ctrl+C in a terminal sends.
+        using (var kill = Process.Start("kill", ["-INT", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            await kill.WaitForExitAsync();
+            Assert.Equal(0, kill.ExitCode);
+        }
+
+        var result = await game.ExitAsync();
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Error}");
+        Assert.Contains("Stopped by Ctrl+C after", await File.ReadAllTextAsync(log), StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(data, "prefs.json")));
+    }
+
+    [Fact]
+    public void HelpListsEveryOption()
+    {
+        var output = new StringWriter();
+
+        Assert.Equal(0, TrailhaulCli.Run(["--help"], output, new StringWriter()));
+        foreach (var option in new[] { "--headless", "--script <FILE>", "--data-dir <DIR>", "--config <FILE>", "--offline", "--seed <N>", "--fullscreen", "--verbose" })
+        {
+            Assert.Contains(option, output.ToString(), StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("--bogus", "Unrecognized command or argument '--bogus'")]
+    [InlineData("--seed x", "Cannot parse argument 'x' for option '--seed'")]
+    [InlineData("--config /no/such/config.jsonc", "File does not exist: '/no/such/config.jsonc'")]
+    [InlineData("--script", "Required argument missing for option: '--script'")]
+    public void BadOptionsGiveTheParsersErrorAndANonZeroExit(string args, string message)
+    {
+        var error = new StringWriter();
+
+        var exit = TrailhaulCli.Run(args.Split(' '), new StringWriter(), error);
+
+        Assert.NotEqual(0, exit);
+        Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void OptionsBecomeLaunchOptions()
+    {
+        var config = Path.Combine(folder, "config.jsonc");
+        File.WriteAllText(config, "{}");
+        LaunchOptions? seen = null;
+        var root = TrailhaulCli.Build((options, _) =>
+        {
+            seen = options;
+            return 0;
+        });
+
+        root.Parse([]).Invoke();
+        Assert.Equal(new LaunchOptions(), seen);
+
+        root.Parse(["--headless", "--script", "walk.txt", "--data-dir", "data", "--config", config, "--offline", "--seed", "-4", "--fullscreen", "--verbose"]).Invoke();
+        Assert.Equal(new LaunchOptions
+        {
+            Headless = true,
+            ScriptFile = "walk.txt",
+            DataDirectory = "data",
+            ConfigFile = config,
+            Offline = true,
+            Seed = -4,
+            FullScreen = true,
+            Verbose = true,
+        }, seen);
+    }
+}
