@@ -1,9 +1,10 @@
 using Trailhaul.Desktop.Hosting;
 using Trailhaul.Desktop.Scripting;
+using Trailhaul.Desktop.Window;
 
 namespace Trailhaul.Desktop.Cli;
 
-/// <summary>Starts the game the way the options ask: a scripted run, a headless run, or the window.</summary>
+/// <summary>Starts the game the way the options ask: a scripted run (headless or in the window), a headless run, or the window.</summary>
 public static class GameLauncher
 {
     public static int Launch(LaunchOptions options, TextWriter output, TextWriter error, CancellationToken stop)
@@ -28,23 +29,34 @@ public static class GameLauncher
             return 0;
         }
 
-        return RunWindow(options, error);
+        return RunWindow(options, error, stop);
     }
 
-    private static IGameHost StartHost(LaunchOptions options)
+    /// <summary>The host a script runs in: headless, or the window so the walk can be watched and screenshotted.</summary>
+    public static IGameHost StartHost(LaunchOptions options) =>
+        options.Headless ? new HeadlessHost(GameBoot.CreateEngine(options, hasWindow: false)) : new WindowHost(options);
+
+    private static int RunWindow(LaunchOptions options, TextWriter error, CancellationToken stop)
     {
-        if (options.Headless)
+        WindowHost host;
+        try
         {
-            return new HeadlessHost(GameBoot.CreateEngine(options, hasWindow: false));
+            host = new WindowHost(options);
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            error.WriteLine($"{e.Message} Run with --headless to play without a window.");
+            return 1;
         }
 
-        throw new InvalidOperationException("this build cannot open a window yet; add --headless");
-    }
+        using (host)
+        {
+            // Ctrl+C in the terminal quits the way the game's own exit does: the frame ends and the preferences are committed.
+            var engine = host.Engine;
+            using var quitOnStop = stop.Register(() => engine.MainLoop.Post(engine.Device.Quit));
+            host.RunInteractive();
+        }
 
-    private static int RunWindow(LaunchOptions options, TextWriter error)
-    {
-        _ = options;
-        error.WriteLine("This build cannot open a window yet; run it with --headless.");
-        return 1;
+        return 0;
     }
 }
