@@ -95,7 +95,7 @@ internal sealed class TextLayout
                 {
                     // Move the word after the last space to a new line.
                     EndLine(lineStart, breakAt, metrics, size, space);
-                    var shift = offsets[breakAt];
+                    var shift = breakAt < GlyphCount ? offsets[breakAt] : x;
                     for (var i = breakAt; i < GlyphCount; i++)
                     {
                         offsets[i] -= shift;

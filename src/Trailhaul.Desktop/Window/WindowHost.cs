@@ -135,12 +135,12 @@ public sealed class WindowHost : IGameHost
         Draw(path);
     }
 
-    /// <summary>The real-time loop of a normal launch, until the window closes or the game quits.</summary>
-    public void RunInteractive()
+    /// <summary>The real-time loop of a normal launch, until the window closes, the game quits or <paramref name="stop"/> fires.</summary>
+    public void RunInteractive(CancellationToken stop = default)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
-        while (!ShouldClose)
+        while (!ShouldClose && !stop.IsCancellationRequested)
         {
             var now = clock.Elapsed.TotalSeconds;
             var delta = (float)Math.Clamp(now - last, 0.0, 0.25);

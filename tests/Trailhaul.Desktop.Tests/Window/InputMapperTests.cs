@@ -1,0 +1,82 @@
+using System.Numerics;
+using Trailhaul.Desktop.Window;
+using Trailhaul.Platform;
+using Trailhaul.Platform.Input;
+
+namespace Trailhaul.Desktop.Tests.Window;
+
+public sealed class InputMapperTests
+{
+    private readonly InputSnapshot raw = new();
+    private readonly InputMapper mapper = new();
+    private readonly Engine engine = new();
+
+    [Fact]
+    public void Back_key_comes_from_escape_and_from_the_gamepad_back_button_once_per_press()
+    {
+        var backs = new List<bool>();
+        void Frame(bool escape, bool padBack)
+        {
+            raw.KeysDown[(int)Key.Escape] = escape;
+            raw.GamepadBackDown = padBack;
+            mapper.Apply(raw, engine.Input, Vector2.One);
+            backs.Add(engine.Input.BackPressed);
+            engine.Step(1f / 60f);
+        }
+
+        Frame(false, false);
+        Frame(false, true);
+        Frame(false, true);
+        Frame(false, false);
+        Frame(true, false);
+        Frame(true, false);
+        Frame(false, false);
+
+        Assert.Equal([false, true, false, false, true, false, false], backs);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, new Key[0], 0f, 0f)]
+    [InlineData(0.1f, -0.1f, new Key[0], 0f, 0f)] // inside the dead zone
+    [InlineData(1f, -1f, new Key[0], 1f, 1f)] // pad up is forward
+    [InlineData(0.575f, 0f, new Key[0], 0.5f, 0f)] // rescaled past the dead zone
+    [InlineData(0f, 0f, new[] { Key.A, Key.W }, -1f, 1f)]
+    [InlineData(0f, 0f, new[] { Key.Left, Key.Right, Key.Down }, 0f, -1f)]
+    [InlineData(1f, 0f, new[] { Key.D }, 1f, 0f)] // pad and keys together stay within range
+    [InlineData(0.6f, 0f, new[] { Key.Left }, -0.47058824f, 0f)]
+    [InlineData(float.NaN, 0f, new Key[0], 0f, 0f)]
+    public void Stick_combines_the_gamepad_and_the_keyboard(float padX, float padY, Key[] keys, float x, float y)
+    {
+        raw.GamepadStick = new Vector2(padX, padY);
+        foreach (var key in keys)
+        {
+            raw.KeysDown[(int)key] = true;
+        }
+
+        mapper.Apply(raw, engine.Input, Vector2.One);
+
+        Assert.Equal(x, engine.Input.Stick.X, 4);
+        Assert.Equal(y, engine.Input.Stick.Y, 4);
+    }
+
+    [Fact]
+    public void Pointer_is_scaled_to_render_pixels_and_a_still_mouse_leaves_a_scripted_tap_alone()
+    {
+        raw.Mouse = new Vector2(100f, 50f);
+        mapper.Apply(raw, engine.Input, new Vector2(2f, 2f));
+        Assert.Equal(new Vector2(200f, 100f), engine.Input.PointerPosition);
+        engine.Step(1f / 60f);
+
+        engine.Input.Tap(new Vector2(640f, 360f));
+        mapper.Apply(raw, engine.Input, new Vector2(2f, 2f));
+        Assert.Equal(new Vector2(640f, 360f), engine.Input.PointerPosition);
+        Assert.True(engine.Input.PointerPressed && engine.Input.PointerReleased);
+        engine.Step(1f / 60f);
+
+        raw.Mouse = new Vector2(10f, 10f);
+        raw.MouseLeftDown = true;
+        mapper.Apply(raw, engine.Input, new Vector2(2f, 2f));
+        Assert.Equal(new Vector2(20f, 20f), engine.Input.PointerPosition);
+        Assert.True(engine.Input.PointerPressed && engine.Input.PointerHeld);
+    }
+}
