@@ -275,14 +275,17 @@ public sealed partial class ScriptExecutor
             return $"expected an object or behaviour type named \"{command.Target}\", found none";
         }
 
+        var offering = candidates.Where(b => OperationCall.Operations(b, command.Operation).Any()).ToList();
+        if (offering.Count > 1)
+        {
+            Verbose($"{offering.Count} behaviours match \"{command.Target}\" with {command.Operation}; trying them in order, active ones first: " +
+                string.Join(", ", offering.Select(SceneQuery.Describe)));
+        }
+
         var problems = new List<string>();
-        foreach (var behaviour in candidates)
+        foreach (var behaviour in offering)
         {
             var methods = OperationCall.Operations(behaviour, command.Operation).ToList();
-            if (methods.Count == 0)
-            {
-                continue;
-            }
 
             var bound = OperationCall.Bind(methods, command.Arguments, out var problem);
             if (bound is not { } call)
