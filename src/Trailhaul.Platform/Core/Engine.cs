@@ -27,6 +27,7 @@ public sealed partial class Engine : IDisposable
     private static Engine? current;
 
     private readonly List<IEngineTicker> tickers = [];
+    private readonly List<Action<float>> fixedStepHandlers = [];
     private readonly List<IDisposable> disposables = [];
     private readonly HashSet<object> suspensions = [];
     private readonly Action<Exception> reportQueuedError;
@@ -168,7 +169,15 @@ public sealed partial class Engine : IDisposable
         MainLoop.Drain(reportQueuedError);
         for (var i = 0; i < tickers.Count; i++)
         {
-            tickers[i].Tick(realDelta);
+            var ticker = tickers[i];
+            try
+            {
+                ticker.Tick(realDelta);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{ticker.GetType().Name} failed in its frame tick: {e}");
+            }
         }
 
         var suspended = IsSuspended;
@@ -285,7 +294,7 @@ public sealed partial class Engine : IDisposable
             steps++;
             Time.FixedTime += GameTime.FixedDeltaTime;
             GameWorld.Lifecycle.RunFixedUpdates();
-            FixedStep?.Invoke(GameTime.FixedDeltaTime);
+            RaiseFixedStep();
         }
 
         if (steps == 8)
@@ -302,5 +311,39 @@ public sealed partial class Engine : IDisposable
     }
 
     /// <summary>Raised in each fixed step after FixedUpdate: the physics world steps here, then its events.</summary>
-    public event Action<float>? FixedStep;
+    public event Action<float>? FixedStep
+    {
+        add
+        {
+            if (value != null)
+            {
+                fixedStepHandlers.Add(value);
+            }
+        }
+
+        remove
+        {
+            if (value != null)
+            {
+                fixedStepHandlers.Remove(value);
+            }
+        }
+    }
+
+    /// <summary>Each handler on its own, so a failing one is logged and the others still step.</summary>
+    private void RaiseFixedStep()
+    {
+        for (var i = 0; i < fixedStepHandlers.Count; i++)
+        {
+            var handler = fixedStepHandlers[i];
+            try
+            {
+                handler(GameTime.FixedDeltaTime);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Fixed step of {handler.Method.DeclaringType?.Name}.{handler.Method.Name} failed: {e}");
+            }
+        }
+    }
 }

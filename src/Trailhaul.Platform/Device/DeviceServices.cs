@@ -83,7 +83,7 @@ public sealed class DeviceServices
             if (clamped != qualityLevel)
             {
                 qualityLevel = clamped;
-                QualityChanged?.Invoke(clamped);
+                SafeEvents.Raise(QualityChanged, clamped, log, "Quality changed");
             }
         }
     }
@@ -141,7 +141,7 @@ public sealed class DeviceServices
         {
             QuitRequested = true;
             log.Info("Quit requested.");
-            QuitRequestedEvent?.Invoke();
+            SafeEvents.Raise(QuitRequestedEvent, log, "Quit requested");
         }
     }
 }

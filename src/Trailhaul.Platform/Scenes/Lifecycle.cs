@@ -39,11 +39,15 @@ internal sealed class Lifecycle
         }
     }
 
+    // Both switches walk the components by index and only those present when the switch began: a hook may
+    // add components (they are queued for Awake by Added) or switch the object back before the walk ends.
     public void Activated(SceneObject obj)
     {
-        foreach (var component in obj.Components)
+        var components = obj.Components;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count && obj.ActiveInHierarchy; i++)
         {
-            if (component is not Behaviour b || b.IsDestroyed)
+            if (components[i] is not Behaviour b || b.IsDestroyed)
             {
                 continue;
             }
@@ -61,9 +65,11 @@ internal sealed class Lifecycle
 
     public void Deactivated(SceneObject obj)
     {
-        foreach (var component in obj.Components)
+        var components = obj.Components;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count && !obj.ActiveInHierarchy; i++)
         {
-            if (component is Behaviour b)
+            if (components[i] is Behaviour b)
             {
                 CallDisable(b);
                 world.Tasks.StopAll(b);

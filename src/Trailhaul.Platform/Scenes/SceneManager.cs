@@ -127,6 +127,6 @@ public sealed class SceneManager
         }
 
         engine.Log.Info($"Scene loaded: {name}");
-        Loaded?.Invoke(name);
+        SafeEvents.Raise(Loaded, name, engine.Log, "Scene loaded");
     }
 }

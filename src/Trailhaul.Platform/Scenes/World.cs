@@ -128,28 +128,35 @@ public sealed class World
         }
     }
 
-    /// <summary>End of frame: removes what was destroyed during the frame.</summary>
+    /// <summary>
+    /// End of frame: removes what was destroyed during the frame, including whatever the OnDestroy hooks
+    /// destroy in turn, so nothing asked for in this frame is left standing into the next.
+    /// </summary>
     internal void FlushDestroyed()
     {
-        for (var i = 0; i < componentDestroyQueue.Count; i++)
+        // A few rounds at most: a hook that destroys something new every time it runs waits for the next frame.
+        for (var round = 0; round < 8 && (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0); round++)
         {
-            var c = componentDestroyQueue[i];
-            if (!c.IsDestroyed)
+            for (var i = 0; i < componentDestroyQueue.Count; i++)
             {
-                DestroyComponentNow(c);
+                var c = componentDestroyQueue[i];
+                if (!c.IsDestroyed)
+                {
+                    DestroyComponentNow(c);
+                }
             }
-        }
 
-        componentDestroyQueue.Clear();
-        for (var i = 0; i < destroyQueue.Count; i++)
-        {
-            if (!destroyQueue[i].IsDestroyed)
+            componentDestroyQueue.Clear();
+            for (var i = 0; i < destroyQueue.Count; i++)
             {
-                DestroyNow(destroyQueue[i]);
+                if (!destroyQueue[i].IsDestroyed)
+                {
+                    DestroyNow(destroyQueue[i]);
+                }
             }
-        }
 
-        destroyQueue.Clear();
+            destroyQueue.Clear();
+        }
     }
 
     /// <summary>Removes every root that does not survive scene loads, at once.</summary>

@@ -11,17 +11,28 @@ internal sealed class ScheduledCalls(World world)
 {
     private readonly List<Call> calls = [];
 
+    /// <summary>The shortest repeat interval; a smaller one would call the operation without end within one frame.</summary>
+    public const float MinimumRate = 0.001f;
+
+    /// <summary>How many overdue repeats one frame catches up on before it lets the rest go.</summary>
+    private const int MaximumCatchUp = 64;
+
     public void Schedule(Behaviour owner, string methodName, float delay, float rate)
     {
         var method = owner.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        if (method == null)
+        if (method == null || method.ContainsGenericParameters)
         {
             world.Engine.Log.Error($"Trying to Invoke method: {owner.GetType().Name}.{methodName} couldn't be called.");
             return;
         }
 
-        var action = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
-        calls.Add(new Call(owner, methodName, action, world.Now + Math.Max(0f, delay), rate > 0f ? rate : -1f));
+        // An operation that returns something is called all the same and its result dropped.
+        var action = method.ReturnType == typeof(void)
+            ? (Action)Delegate.CreateDelegate(typeof(Action), owner, method)
+            : () => method.Invoke(owner, null);
+        var start = float.IsNaN(delay) ? 0f : Math.Max(0f, delay);
+        var repeat = float.IsFinite(rate) && rate > 0f ? Math.Max(rate, MinimumRate) : -1f;
+        calls.Add(new Call(owner, methodName, action, world.Now + start, repeat));
     }
 
     public void Cancel(Behaviour owner, string? methodName)
@@ -48,12 +59,16 @@ internal sealed class ScheduledCalls(World world)
         return false;
     }
 
-    /// <summary>Frame step 5, after the tasks: runs every call that is due.</summary>
+    /// <summary>
+    /// Frame step 5, after the tasks: runs every call that is due. A call scheduled while this pass runs
+    /// waits for the next frame, so an operation that invokes itself with no delay cannot hold up the frame.
+    /// </summary>
     public void Run()
     {
         var now = world.Now;
         var finished = 0;
-        for (var i = 0; i < calls.Count; i++)
+        var count = calls.Count;
+        for (var i = 0; i < count; i++)
         {
             var call = calls[i];
             if (!call.Cancelled && call.Owner.IsDestroyed)
@@ -61,6 +76,7 @@ internal sealed class ScheduledCalls(World world)
                 call.Cancelled = true;
             }
 
+            var runs = 0;
             while (!call.Cancelled && now >= call.Due)
             {
                 try
@@ -69,16 +85,21 @@ internal sealed class ScheduledCalls(World world)
                 }
                 catch (Exception e)
                 {
-                    world.Engine.Log.Error($"Scheduled call {call.Owner.GetType().Name}.{call.Name} failed: {e}");
+                    var cause = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+                    world.Engine.Log.Error($"Scheduled call {call.Owner.GetType().Name}.{call.Name} failed: {cause}");
                 }
 
-                if (call.Rate > 0f)
+                if (call.Rate <= 0f)
+                {
+                    call.Cancelled = true;
+                }
+                else if (++runs < MaximumCatchUp)
                 {
                     call.Due += call.Rate;
                 }
                 else
                 {
-                    call.Cancelled = true;
+                    call.Due = now + call.Rate;
                 }
             }
 

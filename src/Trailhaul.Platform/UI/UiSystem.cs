@@ -153,7 +153,7 @@ public sealed class UiSystem
     internal void Click(Button button)
     {
         button.OnClick.Invoke(reportClickError);
-        Clicked?.Invoke(button);
+        SafeEvents.Raise(Clicked, button, engine.Log, "Button clicked");
     }
 
     private void SortCanvases()
