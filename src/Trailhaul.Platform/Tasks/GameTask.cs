@@ -26,6 +26,9 @@ public sealed class GameTask : IYieldInstruction
     internal long ResumeFrame;
     internal long StartedInFrame;
 
+    /// <summary>The iterator this task yielded and now runs on its behalf; it ends with this task.</summary>
+    internal GameTask? Nested;
+
     internal GameTask(Behaviour owner, IEnumerator routine, string? name)
     {
         Owner = owner;
@@ -47,12 +50,16 @@ public sealed class GameTask : IYieldInstruction
 
     bool IYieldInstruction.KeepWaiting => IsRunning;
 
-    /// <summary>Stops the task; a stopped task never resumes. Stopping an ended task does nothing.</summary>
+    /// <summary>
+    /// Stops the task and the iterators nested in it; a stopped task never resumes, and its iterator is
+    /// disposed (running its finally blocks) in the next task pass. Stopping an ended task does nothing.
+    /// </summary>
     public void Stop()
     {
         if (State == TaskState.Running)
         {
             State = TaskState.Stopped;
+            Nested?.Stop();
         }
     }
 }

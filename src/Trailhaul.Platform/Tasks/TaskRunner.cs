@@ -11,6 +11,7 @@ internal sealed class TaskRunner(World world)
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> RoutineMethods = new();
 
     private readonly List<GameTask> tasks = [];
+    private readonly List<GameTask> ended = [];
 
     public int Count => tasks.Count;
 
@@ -37,11 +38,27 @@ internal sealed class TaskRunner(World world)
             var m = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
             return m != null && typeof(IEnumerator).IsAssignableFrom(m.ReturnType) ? m : null;
         });
-        if (method?.Invoke(owner, null) is not IEnumerator routine)
+        if (method == null)
         {
             world.Engine.Log.Error($"Task '{methodName}' could not start: {owner.GetType().Name} has no such task.");
-            var failed = new GameTask(owner, EmptyRoutine(), methodName) { State = TaskState.Stopped };
-            return failed;
+            return Refused(owner, methodName);
+        }
+
+        IEnumerator? routine;
+        try
+        {
+            routine = method.Invoke(owner, null) as IEnumerator;
+        }
+        catch (TargetInvocationException e)
+        {
+            world.Engine.Log.Error($"Task '{methodName}' could not start: {e.InnerException ?? e}");
+            return Refused(owner, methodName);
+        }
+
+        if (routine == null)
+        {
+            world.Engine.Log.Error($"Task '{methodName}' could not start: {owner.GetType().Name}.{methodName} returned nothing.");
+            return Refused(owner, methodName);
         }
 
         return Start(owner, routine, methodName);
@@ -69,11 +86,11 @@ internal sealed class TaskRunner(World world)
         }
     }
 
-    /// <summary>Frame step 5: resumes every task whose wait is over.</summary>
+    /// <summary>Frame step 5: resumes every task whose wait is over, then lets go of the tasks that ended.</summary>
     public void Run()
     {
         var frame = world.Frame;
-        var ended = 0;
+        var endedCount = 0;
         for (var i = 0; i < tasks.Count; i++)
         {
             var task = tasks[i];
@@ -84,13 +101,13 @@ internal sealed class TaskRunner(World world)
 
             if (!task.IsRunning)
             {
-                ended++;
+                endedCount++;
             }
         }
 
-        if (ended > 0)
+        if (endedCount > 0)
         {
-            tasks.RemoveAll(IsEnded);
+            RemoveEnded();
         }
     }
 
@@ -142,6 +159,8 @@ internal sealed class TaskRunner(World world)
             return;
         }
 
+        task.Nested = null;
+
         bool more;
         try
         {
@@ -180,7 +199,9 @@ internal sealed class TaskRunner(World world)
                 task.WaitingFor = f;
                 break;
             case IEnumerator nested:
-                task.WaitingFor = Start(task.Owner, nested, null);
+                var child = Start(task.Owner, nested, null);
+                task.Nested = child;
+                task.WaitingFor = child;
                 break;
             case IYieldInstruction instruction:
                 task.WaitingFor = instruction;
@@ -194,10 +215,51 @@ internal sealed class TaskRunner(World world)
     private void Fault(GameTask task, Exception e)
     {
         task.State = TaskState.Faulted;
+        task.Nested?.Stop();
         world.Engine.Log.Error($"Task '{task.Name ?? task.Routine.GetType().Name}' of {task.Owner.GetType().Name} on '{task.Owner.Object.Name}' failed: {e}");
     }
 
-    private static bool IsEnded(GameTask task) => !task.IsRunning;
+    private GameTask Refused(Behaviour owner, string name) => new(owner, EmptyRoutine(), name) { State = TaskState.Stopped };
+
+    /// <summary>
+    /// Drops the ended tasks and disposes their iterators, innermost first, so the finally blocks of a
+    /// stopped task run. The list is compacted before any finally block runs, since one may start a task.
+    /// </summary>
+    private void RemoveEnded()
+    {
+        var write = 0;
+        for (var read = 0; read < tasks.Count; read++)
+        {
+            var task = tasks[read];
+            if (task.IsRunning)
+            {
+                tasks[write++] = task;
+            }
+            else
+            {
+                ended.Add(task);
+            }
+        }
+
+        tasks.RemoveRange(write, tasks.Count - write);
+        for (var i = ended.Count - 1; i >= 0; i--)
+        {
+            var task = ended[i];
+            if (task.Routine is IDisposable disposable && task.State != TaskState.Completed)
+            {
+                try
+                {
+                    disposable.Dispose();
+                }
+                catch (Exception e)
+                {
+                    world.Engine.Log.Error($"Task '{task.Name ?? task.Routine.GetType().Name}' of {task.Owner.GetType().Name} failed while stopping: {e}");
+                }
+            }
+        }
+
+        ended.Clear();
+    }
 
     private static IEnumerator EmptyRoutine()
     {
