@@ -1,3 +1,4 @@
+using Trailhaul.Game.Ads;
 using Trailhaul.Platform.Scenes;
 
 namespace Trailhaul.Game.Core;
@@ -12,11 +13,13 @@ public sealed class TestSceneLoader : Behaviour
     {
         LoadingOverlay?.SetActive(true);
         LoadingManager.instance?.LoadLevel(SceneNames.SecondScene, SceneNames.FirstScene);
+        AdManager.Instance?.ShowSequence(0);
     }
 
     public void LoadFirstScene()
     {
         LoadingOverlay?.SetActive(true);
         LoadingManager.instance?.LoadLevel(SceneNames.FirstScene, SceneNames.SecondScene);
+        AdManager.Instance?.ShowSequence(0);
     }
 }

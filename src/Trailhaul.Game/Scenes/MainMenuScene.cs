@@ -1,5 +1,6 @@
 using Trailhaul.Game.Config;
 using Trailhaul.Game.Core;
+using Trailhaul.Game.Menus;
 using Trailhaul.Game.Scenes.Ui;
 using Trailhaul.Platform;
 using Trailhaul.Platform.Rendering;
@@ -37,5 +38,7 @@ internal static class MainMenuScene
             .At(UiKit.Top, 340f, 72f, 0f, 0f);
         UiKit.Button(buttons, "MainMenuPlay", "GARAGE PAUSE", canvas.GetComponent<MainMenuScripts>()!.MainMenuPlay, "MainMenuScripts.MainMenuPlay", ButtonLook.Secondary)
             .At(UiKit.Top, 340f, 64f, 0f, 92f);
+        var dailyReward = DailyRewardPanel.Build(engine, canvas, config);
+        DailyRewardPanel.OpenButton(buttons, dailyReward).At(UiKit.Top, 340f, 64f, 0f, 172f);
     }
 }

@@ -1,3 +1,4 @@
+using Trailhaul.Game.Ads;
 using Trailhaul.Game.Config;
 using Trailhaul.Game.Core;
 using Trailhaul.Game.Scenes.Ui;
@@ -12,7 +13,9 @@ internal static class SplashScene
 {
     public static void Build(Engine engine, GameConfig config)
     {
+        AdSetup.AddTo(engine, config);
         var canvas = UiKit.Canvas(engine);
+        canvas.AddComponent<PushNotifications>();
         var splash = canvas.AddComponent<SplashControler>();
         splash.PrivacyPolicyUrl = config.PrivacyPolicyUrl;
 
