@@ -13,9 +13,7 @@ internal static class SplashScene
 {
     public static void Build(Engine engine, GameConfig config)
     {
-        AdSetup.AddTo(engine, config);
         var canvas = UiKit.Canvas(engine);
-        canvas.AddComponent<PushNotifications>();
         var splash = canvas.AddComponent<SplashControler>();
         splash.PrivacyPolicyUrl = config.PrivacyPolicyUrl;
 
@@ -36,6 +34,10 @@ internal static class SplashScene
         progress.Bar = bar;
 
         splash.PrivacyPannel = BuildPrivacyPanel(canvas, splash);
+
+        // The ad manager lives here, the first scene, and stays for the whole run.
+        AdSetup.AddTo(engine, config);
+        engine.CreateObject("PushNotifications").AddComponent<PushNotifications>();
     }
 
     private static Platform.Scenes.SceneObject BuildPrivacyPanel(Platform.Scenes.SceneObject canvas, SplashControler splash)
