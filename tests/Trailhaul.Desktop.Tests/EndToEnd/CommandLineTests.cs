@@ -13,7 +13,6 @@ public sealed class CommandLineTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Theory]
-    [InlineData("frames 2\nexpect active PrivacyPannel true\nclick Acceptbtn\nwait 4.1\nexpect scene \"Main Menu\"", 0, "Script passed: 5 line(s) run", "")]
     [InlineData("frames 2\nexpect scene \"Main Menu\"\nexpect timescale 0", 1, "FAIL line 2: expect scene \"Main Menu\"\n    expected scene \"Main Menu\", found \"Splash\"", "")]
     [InlineData("frames 2\n\nexpect scene", 2, "", "walk.txt, line 3: expected 1 word(s) after \"expect scene\", found 0")]
     public async Task TheBuiltGameRunsAScriptAndExitsWithItsVerdict(string script, int exitCode, string output, string error)
@@ -28,6 +27,16 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(output, result.Output, StringComparison.Ordinal);
         Assert.Contains(error, result.Error, StringComparison.Ordinal);
         Assert.Equal(exitCode != 2, File.Exists(Path.Combine(folder, "data", "prefs.json")));
+    }
+
+    [Fact]
+    public async Task TheSampleWalkPassesInTheBuiltGame()
+    {
+        using var game = new TrailhaulProcess("--headless", "--script", SampleScript("first-launch.txt"), "--data-dir", Path.Combine(folder, "data"), "--offline");
+        var result = await game.ExitAsync();
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+        Assert.Contains("Script passed: 25 line(s) run, every expectation held.", result.Output, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -117,5 +126,20 @@ public sealed class CommandLineTests : IDisposable
             FullScreen = true,
             Verbose = true,
         }, seen);
+    }
+
+    /// <summary>A script kept beside these tests, found from the build folder up.</summary>
+    private static string SampleScript(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "tests", "Trailhaul.Desktop.Tests", "EndToEnd", "Scripts", name);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        throw new FileNotFoundException($"The sample script {name} is not above {AppContext.BaseDirectory}.");
     }
 }
