@@ -25,24 +25,27 @@ internal static class LoadingScreen
 
         var window = UiKit.Panel(canvas, WindowName, Theme.Dusk, 0f);
         window.Color = Color.Hex("161C26");
-        var glow = UiKit.Panel(window.Object, "LoadingGlow", Color.Hex("F5A62314"), 400f);
-        glow.RaycastTarget = false;
-        glow.At(UiKit.Top, 1400f, 520f, 0f, -260f);
+        var header = UiKit.Panel(window.Object, "LoadingHeader", Color.Hex("1C232D"), 0f);
+        header.RaycastTarget = false;
+        header.Object.AddRect().Stretch(0f, 0f, 0f, 596f);
+        var accent = UiKit.Panel(header.Object, "LoadingHeaderLine", Theme.Accent, 0f);
+        accent.RaycastTarget = false;
+        accent.Object.AddRect().Stretch(0f, 120f, 0f, 0f);
 
         UiKit.Label(window.Object, "LoadingTitle", "TRAILHAUL", 54f, FontStyle.Title, TextAlign.Center, Theme.Accent)
             .At(UiKit.Top, 600f, 70f, 0f, 28f);
 
         var slot = UiKit.Node(window.Object, PromotionSlotName);
-        slot.AddRect().Place(UiKit.Middle, new System.Numerics.Vector2(760f, 380f), new System.Numerics.Vector2(0f, -10f));
+        slot.AddRect().Place(UiKit.Top, new System.Numerics.Vector2(760f, 330f), new System.Numerics.Vector2(0f, 150f));
 
         var bar = UiKit.FillBar(window.Object, "loadingBar", Theme.Accent);
-        bar.Object.Parent!.At(UiKit.Bottom, 720f, 30f, 0f, -118f);
+        bar.Object.Parent!.At(UiKit.Bottom, 720f, 30f, 0f, -176f);
         var progress = UiKit.Label(window.Object, "LoadingProgress", "Loading 0%", 22f, FontStyle.Bold, TextAlign.Center, Theme.TextDim)
-            .At(UiKit.Bottom, 720f, 30f, 0f, -152f);
+            .At(UiKit.Bottom, 720f, 30f, 0f, -210f);
 
         // Named after the field that refers to it; it is wired to SwitchScene.
         var loadButton = UiKit.Button(window.Object, "LoadButton", "CONTINUE", manager.SwitchScene, "LoadingManager.SwitchScene");
-        loadButton.At(UiKit.Bottom, 300f, 66f, 0f, -28f);
+        loadButton.At(UiKit.Bottom, 300f, 66f, 0f, -90f);
         loadButton.Interactable = false;
         loadButton.Object.SetActive(false);
 

@@ -18,7 +18,10 @@ internal static class SplashScene
         splash.PrivacyPolicyUrl = config.PrivacyPolicyUrl;
 
         var background = UiKit.Panel(canvas, "SplashBackground", Color.Hex("141A23"), 0f);
-        UiKit.Panel(background.Object, "SplashGlow", Color.Hex("F5A6231A"), 500f).At(UiKit.Middle, 1100f, 700f, 0f, -60f).RaycastTarget = false;
+        // The road the logo truck stands on.
+        var road = UiKit.Panel(background.Object, "SplashRoad", Color.Hex("2E3846"), 4f);
+        road.RaycastTarget = false;
+        road.At(UiKit.Middle, 560f, 8f, 0f, -14f);
 
         var logo = UiKit.Picture(background.Object, "Logo", engine.Assets.Texture("images/logo.png"));
         logo.At(UiKit.Middle, 360f, 240f, 0f, -110f);
@@ -43,7 +46,7 @@ internal static class SplashScene
     private static Platform.Scenes.SceneObject BuildPrivacyPanel(Platform.Scenes.SceneObject canvas, SplashControler splash)
     {
         var shade = UiKit.Panel(canvas, "PrivacyPannel", Theme.Backdrop, 0f);
-        var card = UiKit.Panel(shade.Object, "PrivacyCard", Theme.Panel);
+        var card = UiKit.Panel(shade.Object, "PrivacyCard", Color.Hex("1C232D"));
         card.At(UiKit.Middle, 760f, 430f);
         card.OutlineColor = Color.Hex("FFFFFF1F");
         card.OutlineWidth = 2f;
