@@ -33,11 +33,36 @@ public static class GameLauncher
     }
 
     /// <summary>The host a script runs in: headless, or the window so the walk can be watched and screenshotted.</summary>
-    public static IGameHost StartHost(LaunchOptions options) =>
-        options.Headless ? new HeadlessHost(GameBoot.CreateEngine(options, hasWindow: false)) : new WindowHost(options);
+    public static IGameHost StartHost(LaunchOptions options)
+    {
+        if (options.Headless)
+        {
+            return new HeadlessHost(GameBoot.CreateEngine(options, hasWindow: false));
+        }
+
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            throw new InvalidOperationException(problem);
+        }
+
+        try
+        {
+            return new WindowHost(options);
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            throw new InvalidOperationException($"{e.Message} Add --headless to run the script without a window.", e);
+        }
+    }
 
     private static int RunWindow(LaunchOptions options, TextWriter error, CancellationToken stop)
     {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            error.WriteLine(problem);
+            return 1;
+        }
+
         WindowHost host;
         try
         {

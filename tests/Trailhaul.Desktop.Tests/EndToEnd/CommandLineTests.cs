@@ -39,6 +39,52 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("Script passed: 25 line(s) run, every expectation held.", result.Output, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task WithoutADisplayTheWindowIsNotTriedAndHeadlessIsSuggested(bool scripted)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            return;
+        }
+
+        var scriptFile = Path.Combine(folder, "walk.txt");
+        await File.WriteAllTextAsync(scriptFile, "frames 1");
+        string[] args = scripted ? ["--script", scriptFile, "--data-dir", folder] : ["--data-dir", folder];
+        using var game = new TrailhaulProcess(withoutDisplay: true, args);
+        var result = await game.ExitAsync();
+
+        Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+        Assert.Contains("There is no display to open the window on", result.Error, StringComparison.Ordinal);
+        Assert.Contains("--headless", result.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    [InlineData("", "", "neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    [InlineData(":64999", null, "There is no X server on display :64999.")]
+    [InlineData(":64999.0", "wayland-0", "There is no X server on display :64999.0.")]
+    [InlineData("buildhost:0", null, null)]
+    [InlineData(null, "wayland-0", null)]
+    public void TheDisplayIsCheckedBeforeAWindowIsTried(string? display, string? wayland, string? problem)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            return;
+        }
+
+        var found = DisplayCheck.Problem(display, wayland);
+        if (problem == null)
+        {
+            Assert.Null(found);
+        }
+        else
+        {
+            Assert.Contains(problem, found, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public async Task AHeadlessRunWithoutAScriptStopsCleanlyOnCtrlC()
     {

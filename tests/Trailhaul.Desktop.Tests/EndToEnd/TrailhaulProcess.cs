@@ -10,6 +10,12 @@ public sealed class TrailhaulProcess : IDisposable
     private readonly Task<string> error;
 
     public TrailhaulProcess(params string[] args)
+        : this(withoutDisplay: false, args)
+    {
+    }
+
+    /// <param name="withoutDisplay">Starts the game with no X or Wayland display in its environment.</param>
+    public TrailhaulProcess(bool withoutDisplay, params string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -17,6 +23,12 @@ public sealed class TrailhaulProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (withoutDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Trailhaul.dll"));
         foreach (var a in args)
         {
