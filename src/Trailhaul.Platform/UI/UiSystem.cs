@@ -50,6 +50,8 @@ public sealed class UiSystem
         canvasesDirty = true;
     }
 
+    internal void CanvasOrderChanged() => canvasesDirty = true;
+
     /// <summary>Computes every rectangle of every active canvas for the current screen size.</summary>
     public void Layout()
     {
@@ -66,7 +68,7 @@ public sealed class UiSystem
         {
             var canvas = sortedCanvases[i];
             canvasStarts.Add(drawList.Count);
-            if (engine.IsSuspended && canvas.Object.World.Kind == WorldKind.Game)
+            if ((engine.IsSuspended && canvas.Object.World.Kind == WorldKind.Game) || IsInsideAnotherCanvas(canvas))
             {
                 continue;
             }
@@ -156,30 +158,47 @@ public sealed class UiSystem
         SafeEvents.Raise(Clicked, button, engine.Log, "Button clicked");
     }
 
+    /// <summary>
+    /// Overlay canvases always sit above the game's; within a world, by sort order, then by registration.
+    /// A stable insertion sort over the registration order, so sorting allocates nothing.
+    /// </summary>
     private void SortCanvases()
     {
         canvasesDirty = false;
         sortedCanvases.Clear();
         sortedCanvases.AddRange(canvases);
-
-        // Overlay canvases always sit above the game's; within a world, by sort order, then by registration.
-        var order = new Dictionary<Canvas, int>(canvases.Count);
-        for (var i = 0; i < canvases.Count; i++)
+        for (var i = 1; i < sortedCanvases.Count; i++)
         {
-            order[canvases[i]] = i;
-        }
-
-        sortedCanvases.Sort((a, b) =>
-        {
-            var byWorld = a.Object.World.Kind.CompareTo(b.Object.World.Kind);
-            if (byWorld != 0)
+            var item = sortedCanvases[i];
+            var j = i - 1;
+            while (j >= 0 && DrawsAfter(sortedCanvases[j], item))
             {
-                return byWorld;
+                sortedCanvases[j + 1] = sortedCanvases[j];
+                j--;
             }
 
-            var bySort = a.SortOrder.CompareTo(b.SortOrder);
-            return bySort != 0 ? bySort : order[a].CompareTo(order[b]);
-        });
+            sortedCanvases[j + 1] = item;
+        }
+    }
+
+    private static bool DrawsAfter(Canvas a, Canvas b)
+    {
+        var byWorld = a.Object.World.Kind.CompareTo(b.Object.World.Kind);
+        return byWorld != 0 ? byWorld > 0 : a.SortOrder > b.SortOrder;
+    }
+
+    /// <summary>A canvas below another one is laid out and drawn as part of that one, not as a second root.</summary>
+    private static bool IsInsideAnotherCanvas(Canvas canvas)
+    {
+        for (var node = canvas.Object.Parent; node != null; node = node.Parent)
+        {
+            if (node.GetComponent<Canvas>() is { Enabled: true })
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void CollectGraphics(SceneObject node)

@@ -1,0 +1,220 @@
+using System.Numerics;
+using Trailhaul.Platform.Scenes;
+using Trailhaul.Platform.Tests.Support;
+using Trailhaul.Platform.UI;
+
+namespace Trailhaul.Platform.Tests;
+
+public class UiPointerTests
+{
+    private const float Frame = 1f / 60;
+
+    /// <summary>A canvas with button "A" on the left and "B" on the right, each counting its clicks.</summary>
+    private sealed class Board : IDisposable
+    {
+        public Board()
+        {
+            Engine = new Engine();
+            Canvas = UiFixture.Canvas(Engine);
+            A = UiFixture.Button(Canvas, "A", new Vector2(0.25f, 0.5f), new Vector2(200, 100));
+            B = UiFixture.Button(Canvas, "B", new Vector2(0.75f, 0.5f), new Vector2(200, 100));
+            A.OnClick.AddListener(() => Clicks["A"]++);
+            B.OnClick.AddListener(() => Clicks["B"]++);
+            Engine.Ui.Clicked += b => Raised.Add(b.Name);
+            Engine.Step(Frame);
+        }
+
+        public Engine Engine { get; }
+
+        public SceneObject Canvas { get; }
+
+        public Button A { get; }
+
+        public Button B { get; }
+
+        public Dictionary<string, int> Clicks { get; } = new() { ["A"] = 0, ["B"] = 0 };
+
+        public List<string> Raised { get; } = [];
+
+        public Vector2 Centre(Component c) => c.Object.Rect!.ScreenRect.Center;
+
+        public void Frames(int n = 1) => Engine.RunFrames(n, Frame);
+
+        public void Dispose() => Engine.Dispose();
+    }
+
+    [Fact]
+    public void ATapClicksExactlyOnce()
+    {
+        using var board = new Board();
+
+        board.Engine.Input.Tap(board.Centre(board.A));
+        board.Frames(5);
+
+        Assert.Equal(1, board.Clicks["A"]);
+        Assert.Equal(0, board.Clicks["B"]);
+        Assert.Equal(["A"], board.Raised);
+    }
+
+    [Fact]
+    public void APressAndReleaseOverTheSameButtonClicksOnReleaseOnly()
+    {
+        using var board = new Board();
+        var input = board.Engine.Input;
+
+        input.PointerPosition = board.Centre(board.A);
+        input.SetPointerButton(true);
+        board.Frames(3);
+        Assert.Equal(0, board.Clicks["A"]);
+        Assert.Equal(ButtonState.Pressed, board.A.State);
+
+        // Wandering off and back before releasing still counts; wandering off and releasing elsewhere does not.
+        input.PointerPosition = board.Centre(board.B);
+        board.Frames();
+        Assert.Equal(ButtonState.Hovered, board.A.State);
+        input.PointerPosition = board.Centre(board.A);
+        input.SetPointerButton(false);
+        board.Frames(3);
+        Assert.Equal(1, board.Clicks["A"]);
+
+        input.SetPointerButton(true);
+        board.Frames();
+        input.PointerPosition = board.Centre(board.B);
+        input.SetPointerButton(false);
+        board.Frames(2);
+        Assert.Equal(1, board.Clicks["A"]);
+        Assert.Equal(0, board.Clicks["B"]);
+    }
+
+    [Fact]
+    public void ANonInteractableButtonBlocksTheOneBelowWithoutClicking()
+    {
+        using var board = new Board();
+        var cover = UiFixture.Button(board.Canvas, "Cover", new Vector2(0.25f, 0.5f), new Vector2(300, 150));
+        var covered = 0;
+        cover.OnClick.AddListener(() => covered++);
+        cover.Interactable = false;
+        board.Frames();
+
+        board.Engine.Input.Tap(board.Centre(board.A));
+        board.Frames();
+        Assert.Equal(0, board.Clicks["A"]);
+        Assert.Equal(0, covered);
+        Assert.Same(cover, UiSystem.ButtonOf(board.Engine.Ui.HitTest(board.Centre(board.A))));
+
+        cover.Interactable = true;
+        board.Engine.Input.Tap(board.Centre(board.A));
+        board.Frames();
+        Assert.Equal(1, covered);
+        Assert.Equal(0, board.Clicks["A"]);
+    }
+
+    [Theory]
+    [InlineData("panel over it", false)]
+    [InlineData("panel over it, not a raycast target", true)]
+    [InlineData("panel over it, inactive", true)]
+    [InlineData("label over it", true)]
+    [InlineData("panel on a higher canvas", false)]
+    [InlineData("panel on a lower canvas", true)]
+    [InlineData("button disabled", false)]
+    [InlineData("button inactive", false)]
+    public void WhatLiesOverAButtonDecidesWhetherATapReachesIt(string situation, bool clicks)
+    {
+        using var board = new Board();
+        var at = new Vector2(0.25f, 0.5f);
+        var size = new Vector2(400, 300);
+        switch (situation)
+        {
+            case "panel over it":
+                UiFixture.Panel(board.Canvas, "Panel", at, size);
+                break;
+            case "panel over it, not a raycast target":
+                UiFixture.Panel(board.Canvas, "Panel", at, size).RaycastTarget = false;
+                break;
+            case "panel over it, inactive":
+                UiFixture.Panel(board.Canvas, "Panel", at, size).Object.SetActive(false);
+                break;
+            case "label over it":
+                var label = board.Canvas.CreateChild("Label");
+                label.AddRect().Place(at, size);
+                label.AddComponent<Text>().Value = "over";
+                break;
+            case "panel on a higher canvas":
+                UiFixture.Panel(UiFixture.Canvas(board.Engine, "Top", sortOrder: 1), "Panel", at, size);
+                break;
+            case "panel on a lower canvas":
+                UiFixture.Panel(UiFixture.Canvas(board.Engine, "Bottom", sortOrder: -1), "Panel", at, size);
+                break;
+            case "button disabled":
+                board.A.Enabled = false;
+                break;
+            case "button inactive":
+                board.A.Object.SetActive(false);
+                break;
+        }
+
+        board.Frames();
+        board.Engine.Input.Tap(board.Centre(board.A));
+        board.Frames();
+
+        Assert.Equal(clicks ? 1 : 0, board.Clicks["A"]);
+    }
+
+    [Fact]
+    public void SceneListenersSurviveRemoveAllListenersAndRunFirst()
+    {
+        using var board = new Board();
+        var order = new List<string>();
+        board.A.OnClick.AddPersistent(() => order.Add("scene"), "Menu.Play");
+        board.A.OnClick.AddListener(() => order.Add("runtime"));
+
+        board.Engine.Input.Tap(board.Centre(board.A));
+        board.Frames();
+        Assert.Equal(["scene", "runtime"], order);
+        Assert.Equal("Menu.Play", board.A.OnClick.GetPersistentLabel(0));
+
+        board.A.OnClick.RemoveAllListeners();
+        board.Engine.Input.Tap(board.Centre(board.A));
+        board.Frames();
+        Assert.Equal(["scene", "runtime", "scene"], order);
+        Assert.Equal(1, board.A.OnClick.PersistentCount);
+        Assert.Equal(0, board.A.OnClick.RuntimeCount);
+        Assert.Equal(1, board.Clicks["A"]);
+    }
+
+    [Fact]
+    public void AFailingListenerIsLoggedAndTheOthersStillRun()
+    {
+        using var board = new Board();
+        var after = 0;
+        board.A.OnClick.AddPersistent(() => throw new InvalidOperationException("listener broke"), "Menu.Broken");
+        board.A.OnClick.AddListener(() => after++);
+
+        board.Engine.Input.Tap(board.Centre(board.A));
+        board.Frames();
+
+        Assert.Equal(1, after);
+        Assert.Equal(1, board.Clicks["A"]);
+        Assert.True(board.Engine.Log.Contains("Button action Menu.Broken failed: System.InvalidOperationException: listener broke"));
+    }
+
+    [Fact]
+    public void AListenerThatRemovesTheButtonOrAddsListenersDoesNotDisturbTheClick()
+    {
+        using var board = new Board();
+        var late = 0;
+        board.A.OnClick.AddListener(() =>
+        {
+            board.A.OnClick.AddListener(() => late++);
+            board.A.Object.Destroy();
+        });
+
+        board.Engine.Input.Tap(board.Centre(board.A));
+        board.Frames(3);
+
+        Assert.Equal(1, board.Clicks["A"]);
+        Assert.Equal(0, late);
+        Assert.False(board.A.IsAlive);
+        Assert.Null(board.Engine.Ui.HitTest(board.Centre(board.A)));
+    }
+}
