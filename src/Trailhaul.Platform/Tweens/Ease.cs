@@ -42,7 +42,8 @@ public static class Easing
 
     /// <summary>
     /// The shape of a punch: out to the full swing quickly, then back through a few shrinking swings to
-    /// rest. 0 at t = 0 and at t = 1.
+    /// rest. 0 at t = 0 and at t = 1, and exactly 1 at the crest of the first swing, so a punch toward a
+    /// value reaches that value and no further.
     /// </summary>
     public static float Punch(float t, int vibrato = 5)
     {
@@ -51,6 +52,26 @@ public static class Easing
             return 0f;
         }
 
-        return MathF.Sin(t * MathF.PI * vibrato) * MathF.Pow(1f - t, 1.5f) * (vibrato > 1 ? 1.4f : 1f);
+        vibrato = Math.Max(1, vibrato);
+        return RawPunch(t, vibrato) / (vibrato == DefaultVibrato ? DefaultPunchCrest : Crest(vibrato));
+    }
+
+    private const int DefaultVibrato = 5;
+
+    private static readonly float DefaultPunchCrest = Crest(DefaultVibrato);
+
+    private static float RawPunch(float t, int vibrato) => MathF.Sin(t * MathF.PI * vibrato) * MathF.Pow(1f - t, 1.5f);
+
+    /// <summary>The height of the first swing: the largest value within the first half period.</summary>
+    private static float Crest(int vibrato)
+    {
+        var best = 0f;
+        var halfPeriod = 1f / vibrato;
+        for (var i = 1; i <= 512; i++)
+        {
+            best = Math.Max(best, RawPunch(halfPeriod * i / 512f, vibrato));
+        }
+
+        return best;
     }
 }

@@ -122,13 +122,16 @@ public sealed class Tween
 
     private void Write(float progress)
     {
+        // The last step lands on the end value itself, not on an interpolation that rounds near it.
+        var eased = Easing.Apply(Ease, progress);
+        var value = progress >= 1f ? To : Vector3.Lerp(from, To, eased);
         switch (Property)
         {
             case TweenProperty.LocalPosition:
-                Target.Transform.LocalPosition = Vector3.Lerp(from, To, Easing.Apply(Ease, progress));
+                Target.Transform.LocalPosition = value;
                 break;
             case TweenProperty.LocalScale:
-                Target.Transform.LocalScale = Vector3.Lerp(from, To, Easing.Apply(Ease, progress));
+                Target.Transform.LocalScale = value;
                 break;
             case TweenProperty.PunchScale:
                 // Swings from the resting scale toward the punch scale and back, settling where it began.
@@ -137,8 +140,7 @@ public sealed class Tween
             case TweenProperty.AnchoredPosition:
                 if (Target.Rect is RectTransform rect)
                 {
-                    var v = Vector3.Lerp(from, To, Easing.Apply(Ease, progress));
-                    rect.AnchoredPosition = new Vector2(v.X, v.Y);
+                    rect.AnchoredPosition = new Vector2(value.X, value.Y);
                 }
 
                 break;
