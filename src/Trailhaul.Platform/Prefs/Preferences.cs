@@ -20,6 +20,7 @@ public sealed class Preferences
     private readonly string? path;
     private readonly GameLog log;
     private bool dirty;
+    private bool saveFailing;
 
     /// <summary>Opens the store in <paramref name="directory"/>, or keeps it in memory only when null.</summary>
     public Preferences(string? directory, GameLog log)
@@ -90,11 +91,20 @@ public sealed class Preferences
         {
             AtomicFile.WriteAllBytes(path, Serialize());
             dirty = false;
+            if (saveFailing)
+            {
+                saveFailing = false;
+                log.Info($"Preferences saved to {path} again.");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Keep the changes pending; the next frame tries again.
-            log.Error($"Preferences could not be saved to {path}: {e.Message}");
+            // Keep the changes pending; the next frame tries again. One line per failing spell, not per frame.
+            if (!saveFailing)
+            {
+                saveFailing = true;
+                log.Error($"Preferences could not be saved to {path}: {e.Message}");
+            }
         }
     }
 
@@ -133,7 +143,13 @@ public sealed class Preferences
 
     private void Load()
     {
-        if (path == null || !File.Exists(path))
+        if (path == null)
+        {
+            return;
+        }
+
+        RemoveLeftoverTempFiles(path);
+        if (!File.Exists(path))
         {
             return;
         }
@@ -168,6 +184,28 @@ public sealed class Preferences
         {
             entries.Clear();
             SetAside(e.Message);
+        }
+    }
+
+    /// <summary>A process killed while saving leaves its temporary file behind; it is never read, so it goes.</summary>
+    private static void RemoveLeftoverTempFiles(string target)
+    {
+        try
+        {
+            var directory = Path.GetDirectoryName(target);
+            if (directory == null || !Directory.Exists(directory))
+            {
+                return;
+            }
+
+            foreach (var leftover in Directory.EnumerateFiles(directory, Path.GetFileName(target) + ".*" + AtomicFile.TempSuffix))
+            {
+                File.Delete(leftover);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Litter, not data: leave it for the next start.
         }
     }
 
