@@ -28,7 +28,7 @@ public sealed class ConfigDocument
     }
 
     /// <summary>Where the override came from, or null when only the defaults are in use.</summary>
-    public string? OverrideSource { get; private set; }
+    public string? OverrideSource { get; private init; }
 
     /// <summary>The defaults, with the override file merged over them when it exists and can be read.</summary>
     public static ConfigDocument Load(string defaultsJson, string? overridePath, GameLog log)
@@ -57,31 +57,31 @@ public sealed class ConfigDocument
     {
         var root = Parse(defaultsJson) as JsonObject
             ?? throw new InvalidOperationException("The built-in configuration is not a JSON object.");
-        var doc = new ConfigDocument(root, log);
         if (overrideJson == null)
         {
-            return doc;
+            return new ConfigDocument(root, log);
         }
 
+        // The override is merged into a copy, so one that fails half way (a repeated key shows only while
+        // merging) leaves the defaults whole.
         try
         {
             if (Parse(overrideJson) is JsonObject overrides)
             {
-                Merge(root, overrides);
-                doc.OverrideSource = source;
+                var merged = (JsonObject)root.DeepClone();
+                Merge(merged, overrides, "", source, log);
                 log.Info($"Configuration: using {source} over the defaults.");
+                return new ConfigDocument(merged, log) { OverrideSource = source };
             }
-            else
-            {
-                log.Error($"Configuration file {source} is not a JSON object; using the defaults.");
-            }
+
+            log.Error($"Configuration file {source} is not a JSON object; using the defaults.");
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             log.Error($"Configuration file {source} could not be read ({e.Message}); using the defaults.");
         }
 
-        return doc;
+        return new ConfigDocument(root, log);
     }
 
     public static ConfigDocument FromJson(string json, GameLog log) => WithOverride(json, null, "", log);
@@ -204,13 +204,22 @@ public sealed class ConfigDocument
 
     private static JsonNode? Parse(string json) => JsonNode.Parse(json, documentOptions: ReadOptions);
 
-    private static void Merge(JsonObject target, JsonObject overrides)
+    private static void Merge(JsonObject target, JsonObject overrides, string prefix, string source, GameLog log)
     {
         foreach (var (key, value) in overrides.ToArray())
         {
-            if (value is JsonObject child && target[key] is JsonObject existing)
+            var path = prefix + key;
+            if (target[key] is JsonObject existing)
             {
-                Merge(existing, child);
+                if (value is JsonObject child)
+                {
+                    Merge(existing, child, path + ".", source, log);
+                }
+                else
+                {
+                    // A plain value where the defaults have a section would hide every value in it.
+                    log.Error($"Configuration value {path} = {value?.ToJsonString() ?? "null"} in {source} is not a section; keeping the defaults there.");
+                }
             }
             else
             {

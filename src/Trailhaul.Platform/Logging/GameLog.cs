@@ -30,7 +30,7 @@ public sealed class GameLog
 
     public GameLog(int historySize = 4096)
     {
-        history = new LogEntry[historySize];
+        history = new LogEntry[Math.Max(1, historySize)];
     }
 
     /// <summary>Lines below this level are dropped before they reach history or sinks.</summary>
@@ -80,9 +80,10 @@ public sealed class GameLog
                 {
                     sink.Write(entry);
                 }
-                catch (IOException)
+                catch (Exception)
                 {
-                    // A full disk or a closed terminal must not stop the game.
+                    // A full disk, a closed terminal or a sink already disposed must not stop the game,
+                    // and a log line must never throw into the code that wrote it.
                 }
             }
         }
