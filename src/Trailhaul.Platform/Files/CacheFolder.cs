@@ -1,0 +1,110 @@
+using Trailhaul.Platform.Logging;
+
+namespace Trailhaul.Platform.Files;
+
+/// <summary>
+/// The persistent data folder as the promotion cache uses it: flat files under one folder, read whole,
+/// written atomically (a killed process leaves the old file or the new one under a cache name, never a
+/// part), deleted on purpose only. No operation throws; a failure is a log line and a false or null result.
+/// </summary>
+public sealed class CacheFolder
+{
+    private readonly GameLog log;
+
+    public CacheFolder(string root, GameLog log)
+    {
+        Root = Path.GetFullPath(root);
+        this.log = log;
+    }
+
+    /// <summary>The folder itself; created on the first write.</summary>
+    public string Root { get; }
+
+    /// <summary>The full path of a file directly in the folder. The name must be a plain file name.</summary>
+    public string PathOf(string fileName)
+    {
+        if (string.IsNullOrEmpty(fileName) || fileName is "." or ".." || fileName.IndexOfAny(['/', '\\', '\0']) >= 0)
+        {
+            throw new ArgumentException($"\"{fileName}\" is not a plain file name.", nameof(fileName));
+        }
+
+        return Path.Combine(Root, fileName);
+    }
+
+    public bool Exists(string path) => File.Exists(path);
+
+    /// <summary>The whole file as text, or null (logged unless it is simply missing).</summary>
+    public string? ReadText(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? File.ReadAllText(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Cache file {path} could not be read ({e.Message}).");
+            return null;
+        }
+    }
+
+    public byte[]? ReadBytes(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Cache file {path} could not be read ({e.Message}).");
+            return null;
+        }
+    }
+
+    /// <summary>Replaces the file with <paramref name="bytes"/> atomically; false (logged) when that fails.</summary>
+    public bool Write(string path, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(path, bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"Cache file {path} could not be written ({e.Message}).");
+            return false;
+        }
+    }
+
+    public bool WriteText(string path, string text)
+    {
+        try
+        {
+            AtomicFile.WriteAllText(path, text);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"Cache file {path} could not be written ({e.Message}).");
+            return false;
+        }
+    }
+
+    /// <summary>Deletes the file if it exists; false (logged) when it exists and cannot be deleted.</summary>
+    public bool Delete(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Cache file {path} could not be deleted ({e.Message}).");
+            return false;
+        }
+    }
+}
