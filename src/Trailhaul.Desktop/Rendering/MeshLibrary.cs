@@ -12,7 +12,6 @@ internal sealed class MeshLibrary : IDisposable
     private readonly Mesh?[,] primitives = new Mesh?[4, 3];
     private readonly Dictionary<HeightfieldData, (Mesh Mesh, int Version, long LastUsed)> terrains = new(ReferenceEqualityComparer.Instance);
     private readonly List<HeightfieldData> unused = [];
-    private Mesh? shadowDisc;
     private long frame;
 
     public Mesh Primitive(ShapeKind kind, int quality)
@@ -42,9 +41,6 @@ internal sealed class MeshLibrary : IDisposable
         primitives[k, q] = made;
         return made;
     }
-
-    /// <summary>A flat 1 m disc for the soft contact shadows of high quality.</summary>
-    public Mesh ShadowDisc => shadowDisc ??= Raylib.GenMeshPoly(20, 0.5f);
 
     public Mesh Terrain(HeightfieldData data)
     {
@@ -107,10 +103,5 @@ internal sealed class MeshLibrary : IDisposable
         }
 
         terrains.Clear();
-        if (shadowDisc is { } disc)
-        {
-            Raylib.UnloadMesh(disc);
-            shadowDisc = null;
-        }
     }
 }

@@ -25,6 +25,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly LitShader shader;
     private Material material;
+    private Raylib_cs.Texture2D? shadowTexture;
 
     public SceneRenderer(Engine engine, TextureCache textures)
     {
@@ -98,6 +99,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (shadowTexture is { } shadow)
+        {
+            Raylib.UnloadTexture(shadow);
+        }
+
         meshes.Dispose();
         shader.Dispose();
     }
@@ -142,6 +148,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawShapes(RenderRegistry registry, Vector3 eye, float drawDistance, int quality)
     {
+        // Drawn in the order the scene made them: sorting near to far measured slower on a software
+        // renderer, whose cost is shading the ground and sky rather than overdraw.
         var shapes = registry.Shapes;
         for (var i = 0; i < shapes.Count; i++)
         {
@@ -152,64 +160,76 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var world = shape.Object.Transform.LocalToWorld;
-            Mesh mesh;
-            Matrix4x4 local;
-            if (shape.Shape == ShapeKind.Heightfield)
+            if (shape.Shape is not (ShapeKind.Heightfield or ShapeKind.Plane))
             {
-                if (shape.Heightfield is not { } data)
-                {
-                    continue;
-                }
-
-                mesh = meshes.Terrain(data);
-                local = Matrix4x4.CreateScale(shape.Size) * Matrix4x4.CreateTranslation(shape.Offset);
-            }
-            else
-            {
-                var size = shape.Size;
                 var center = Vector3.Transform(shape.Offset, world);
-                var reach = size.Length() * MaxScale(world);
-                if (shape.Shape != ShapeKind.Plane && Vector3.Distance(center, eye) - reach > drawDistance)
+                var reach = shape.Size.Length() * MaxScale(world);
+                if (Vector3.Distance(center, eye) - reach > drawDistance)
                 {
                     continue;
                 }
-
-                mesh = meshes.Primitive(shape.Shape, quality);
-                var scale = shape.Shape switch
-                {
-                    ShapeKind.Sphere => new Vector3(size.X),
-                    ShapeKind.Cylinder => new Vector3(size.X, size.Y, size.X),
-                    ShapeKind.Plane => new Vector3(size.X, 1f, size.Z),
-                    _ => size,
-                };
-
-                // Raylib's cylinder stands on its base; the game's is centred on its object.
-                local = shape.Shape == ShapeKind.Cylinder
-                    ? Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(shape.Offset)
-                    : Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(shape.Offset);
             }
 
-            if (mesh.VertexCount == 0 || mesh.TriangleCount == 0)
-            {
-                continue;
-            }
-
-            var texture = textures.Get(shape.Texture);
-            material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? DefaultTexture;
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(shape.Color);
-            Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(local * world * Mirror));
-            DrawnShapes++;
+            DrawShape(shape, world, quality);
         }
     }
 
-    /// <summary>Soft dark discs on the ground under shapes standing on it, for the high quality level.</summary>
+    private void DrawShape(ShapeRenderer shape, Matrix4x4 world, int quality)
+    {
+        Mesh mesh;
+        Matrix4x4 local;
+        if (shape.Shape == ShapeKind.Heightfield)
+        {
+            if (shape.Heightfield is not { } data)
+            {
+                return;
+            }
+
+            mesh = meshes.Terrain(data);
+            local = Matrix4x4.CreateScale(shape.Size) * Matrix4x4.CreateTranslation(shape.Offset);
+        }
+        else
+        {
+            var size = shape.Size;
+            mesh = meshes.Primitive(shape.Shape, quality);
+            var scale = shape.Shape switch
+            {
+                ShapeKind.Sphere => new Vector3(size.X),
+                ShapeKind.Cylinder => new Vector3(size.X, size.Y, size.X),
+                ShapeKind.Plane => new Vector3(size.X, 1f, size.Z),
+                _ => size,
+            };
+
+            // Raylib's cylinder stands on its base; the game's is centred on its object.
+            local = shape.Shape == ShapeKind.Cylinder
+                ? Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(shape.Offset)
+                : Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(shape.Offset);
+        }
+
+        if (mesh.VertexCount == 0 || mesh.TriangleCount == 0)
+        {
+            return;
+        }
+
+        var texture = textures.Get(shape.Texture);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? DefaultTexture;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(shape.Color);
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(local * world * Mirror));
+        DrawnShapes++;
+    }
+
+    /// <summary>
+    /// Soft contact shadows for the high quality level: a blurred dark patch on the ground under the
+    /// footprint of each shape that stands on or near it, fading as the shape rises. Patches overlap into
+    /// a darker core under big objects, which reads as ambient occlusion.
+    /// </summary>
     private void DrawContactShadows(RenderRegistry registry, Vector3 eye, float drawDistance)
     {
-        var disc = meshes.ShadowDisc;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
+        var plane = meshes.Primitive(ShapeKind.Plane, 0);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = ShadowTexture;
         Rlgl.DisableDepthMask();
         var shapes = registry.Shapes;
-        var shadowReach = MathF.Min(drawDistance, 90f);
+        var reach = MathF.Min(drawDistance, 90f);
         for (var i = 0; i < shapes.Count; i++)
         {
             var shape = shapes[i];
@@ -219,24 +239,70 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var world = shape.Object.Transform.LocalToWorld;
-            var center = Vector3.Transform(shape.Offset, world);
-            var scale = MaxScale(world);
-            var halfHeight = shape.Shape == ShapeKind.Sphere ? shape.Size.X * scale / 2f : shape.Size.Y * scale / 2f;
-            var lift = center.Y - halfHeight;
-            if (lift > 1.2f || lift < -0.5f || Vector3.Distance(center, eye) > shadowReach)
+            if (!Footprint(shape, world, out var min, out var max) || min.Y > 1.6f || max.Y < -0.2f)
             {
                 continue;
             }
 
-            var footprint = MathF.Max(shape.Size.X, shape.Shape == ShapeKind.Box ? shape.Size.Z : shape.Size.X) * scale * 1.25f;
-            var alpha = (byte)(90f * (1f - (MathF.Max(0f, lift) / 1.2f)));
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(0, 0, 0, (int)alpha);
-            var place = Matrix4x4.CreateScale(footprint, 1f, footprint) * Matrix4x4.CreateTranslation(center.X, 0.03f, center.Z);
-            Raylib.DrawMesh(disc, material, Matrix4x4.Transpose(place * Mirror));
+            var center = (min + max) / 2f;
+            if (Vector3.Distance(center, eye) > reach)
+            {
+                continue;
+            }
+
+            var lift = MathF.Max(0f, min.Y);
+            var alpha = (int)(110f * (1f - (lift / 1.6f)));
+            var spread = 1.35f + (lift * 0.4f);
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(0, 0, 0, alpha);
+            var place = Matrix4x4.CreateScale((max.X - min.X) * spread, 1f, (max.Z - min.Z) * spread)
+                * Matrix4x4.CreateTranslation(center.X, 0.03f, center.Z);
+            Raylib.DrawMesh(plane, material, Matrix4x4.Transpose(place * Mirror));
         }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The world-space bounds of a shape's box (a sphere or cylinder by its enclosing box).</summary>
+    private static bool Footprint(ShapeRenderer shape, Matrix4x4 world, out Vector3 min, out Vector3 max)
+    {
+        var size = shape.Shape switch
+        {
+            ShapeKind.Sphere => new Vector3(shape.Size.X),
+            ShapeKind.Cylinder => new Vector3(shape.Size.X, shape.Size.Y, shape.Size.X),
+            _ => shape.Size,
+        };
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var local = shape.Offset + (size * new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f));
+            var p = Vector3.Transform(local, world);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
+        return float.IsFinite(min.X) && float.IsFinite(max.X) && max.X - min.X < 40f && max.Z - min.Z < 40f;
+    }
+
+    /// <summary>A white disc whose alpha falls off smoothly to its edge, tinted black for shadows.</summary>
+    private Raylib_cs.Texture2D ShadowTexture
+    {
+        get
+        {
+            if (shadowTexture is { } made)
+            {
+                return made;
+            }
+
+            var image = Raylib.GenImageGradientRadial(64, 64, 0.15f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            shadowTexture = texture;
+            return texture;
+        }
     }
 
     private static Raylib_cs.Texture2D DefaultTexture => new()

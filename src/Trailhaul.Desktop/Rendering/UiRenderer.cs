@@ -17,6 +17,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly Engine engine;
     private readonly FontLibrary fonts;
     private readonly TextureCache textures;
+    private readonly RoundedRectShader panels;
     private readonly Dictionary<Text, CachedText> texts = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Graphic> broken = new(ReferenceEqualityComparer.Instance);
     private readonly List<Text> stale = [];
@@ -27,6 +28,7 @@ internal sealed class UiRenderer : IDisposable
         this.engine = engine;
         this.fonts = fonts;
         this.textures = textures;
+        panels = new RoundedRectShader(engine.Log);
     }
 
     public void Draw()
@@ -72,6 +74,7 @@ internal sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        panels.Dispose();
         texts.Clear();
         broken.Clear();
     }
@@ -106,27 +109,40 @@ internal sealed class UiRenderer : IDisposable
         }
 
         var radius = Math.Clamp(image.CornerRadius * pixelScale, 0f, MathF.Min(r.Width, r.Height) / 2f);
-        if (color.A > 0)
+        var outline = image.OutlineColor;
+        var thickness = outline.A > 0 && fill >= 1f ? MathF.Min(image.OutlineWidth * pixelScale, MathF.Min(r.Width, r.Height) / 2f) : 0f;
+        if (color.A == 0 && !(thickness > 0f))
         {
-            var clipped = fill < 1f;
-            if (clipped)
+            return;
+        }
+
+        var clipped = fill < 1f;
+        if (clipped)
+        {
+            var clip = FillPart(rect, fill, image.FillMethod, image.FillFromEnd);
+            Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        }
+
+        if (panels.IsValid && (radius >= 0.5f || thickness > 0f))
+        {
+            panels.Draw(rect, radius, ToRaylib(color), thickness, ToRaylib(outline), engine.Screen.Height);
+        }
+        else
+        {
+            if (color.A > 0)
             {
-                var clip = FillPart(rect, fill, image.FillMethod, image.FillFromEnd);
-                Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+                FillRounded(rect, radius, ToRaylib(color));
             }
 
-            FillRounded(rect, radius, ToRaylib(color));
-            if (clipped)
+            if (thickness > 0f)
             {
-                Raylib.EndScissorMode();
+                Outline(rect, radius, thickness, ToRaylib(outline));
             }
         }
 
-        var outline = image.OutlineColor;
-        var thickness = image.OutlineWidth * pixelScale;
-        if (outline.A > 0 && thickness > 0f && fill >= 1f)
+        if (clipped)
         {
-            Outline(rect, radius, MathF.Min(thickness, MathF.Min(r.Width, r.Height) / 2f), ToRaylib(outline));
+            Raylib.EndScissorMode();
         }
     }
 

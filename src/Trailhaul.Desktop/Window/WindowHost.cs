@@ -44,7 +44,10 @@ public sealed class WindowHost : IGameHost
         ownsEngine = engine == null;
         Engine = engine ?? GameBoot.CreateEngine(options, hasWindow: true, width, height);
         RaylibLog.RouteTo(Engine.Log);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+
+        // No multisampling: panels and text smooth their own edges, and on a software renderer 4x MSAA
+        // costs about a third of the frame and 25 MB for edges of a low-poly scene that barely change.
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {

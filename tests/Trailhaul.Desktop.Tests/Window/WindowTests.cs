@@ -124,6 +124,9 @@ public sealed class WindowTests
 
         Assert.True(changed > 2000, $"only {changed} sampled pixels differ between high and low quality");
         Assert.Empty(window.Errors);
+
+        // Both shaders compiled: neither scene nor panels fell back to raylib's defaults.
+        Assert.DoesNotContain(window.Engine.Log.Since(0), e => e.Message.Contains("did not compile", StringComparison.Ordinal));
     }
 
     [Fact]
