@@ -89,7 +89,7 @@ public static class DailyRewardPanel
     private static SceneObject BuildClaimed(SceneObject card, DailyRewardCalendar calendar, out DailyRewardDoubleWork doubling,
         out Text amountLabel, out Text offerLabel)
     {
-        var claimed = UiKit.Panel(card, "DailyRewardClaimed", Color.Hex("1C232DFA"));
+        var claimed = UiKit.Panel(card, "DailyRewardClaimed", Color.Hex("1C232D"));
         amountLabel = UiKit.Label(claimed.Object, "DailyRewardAmount", "+$0", 96f, FontStyle.Title, TextAlign.Center, Theme.Success)
             .At(UiKit.Top, 600f, 110f, 0f, 50f);
         UiKit.Label(claimed.Object, "DailyRewardAdded", "added to your cash", 28f, FontStyle.Bold, TextAlign.Center, Theme.Text)

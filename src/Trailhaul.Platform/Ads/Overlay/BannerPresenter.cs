@@ -177,7 +177,7 @@ internal sealed class BannerPresenter
 
         if (h <= w * 0.5f)
         {
-            // A strip: logo, two lines of text, and the call to action on the right.
+            // A strip: logo, name and tagline, the call to action on the right under a "Sample ad" tag.
             var pad = h * 0.12f;
             var logoSide = h - (2f * pad);
             var ctaWidth = Math.Min(w * 0.24f, h * 2.2f);
@@ -185,12 +185,12 @@ internal sealed class BannerPresenter
             var textWidth = Math.Max(1f, w - textLeft - ctaWidth - (2f * pad));
             slot.Logo.Place(Left, logoSide, logoSide, pad, 0f).CornerRadius = logoSide * 0.22f;
             slot.LogoText.FontSize = logoSide * 0.5f;
-            slot.Title.Place(TopLeft, textWidth, h * 0.4f, textLeft, h * 0.12f).FontSize = h * 0.3f;
-            slot.Tagline.Place(TopLeft, textWidth, h * 0.32f, textLeft, h * 0.52f).FontSize = h * 0.21f;
-            slot.Cta.Place(Right, ctaWidth, h * 0.5f, -pad, h * 0.1f).CornerRadius = h * 0.25f;
-            slot.CtaText.FontSize = h * 0.24f;
-            slot.Badge.Place(TopRight, ctaWidth, h * 0.22f, -pad, 0f).CornerRadius = h * 0.06f;
-            slot.BadgeText.FontSize = h * 0.17f;
+            slot.Title.Place(TopLeft, textWidth, h * 0.42f, textLeft, h * 0.08f).FontSize = h * 0.32f;
+            slot.Tagline.Place(TopLeft, textWidth, h * 0.36f, textLeft, h * 0.5f).FontSize = h * 0.24f;
+            slot.Cta.Place(BottomRight, ctaWidth, h * 0.5f, -pad, -pad).CornerRadius = h * 0.25f;
+            slot.CtaText.FontSize = h * 0.26f;
+            slot.Badge.Place(TopRight, ctaWidth, h * 0.28f, -pad, h * 0.04f).CornerRadius = h * 0.08f;
+            slot.BadgeText.FontSize = h * 0.22f;
             slot.Title.Alignment = slot.Tagline.Alignment = TextAlign.Left;
             slot.Tagline.Wrap = false;
             return;

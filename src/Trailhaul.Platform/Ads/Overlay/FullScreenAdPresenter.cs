@@ -23,7 +23,7 @@ internal sealed class FullScreenAdPresenter
     private const float RoadWidth = 1120f;
     private const float DashWidth = 90f;
 
-    private static readonly Color Backdrop = Color.Hex("06080CF5");
+    private static readonly Color Backdrop = Color.Hex("06080C");
     private static readonly Color BadgeYellow = Color.Hex("F5C518");
     private static readonly Color Chrome = Color.Hex("1C232DEE");
     private static readonly Color ChromeText = Color.Hex("FFF8EC");
@@ -52,6 +52,7 @@ internal sealed class FullScreenAdPresenter
     private Text closeTimer = null!;
     private Text skipTimer = null!;
     private SceneObject progressTrack = null!;
+    private SceneObject road = null!;
     private Image progress = null!;
     private SceneObject ring = null!;
     private Text countdown = null!;
@@ -277,10 +278,7 @@ internal sealed class FullScreenAdPresenter
 
         var video = ad.Kind != FullScreenAdKind.Interstitial;
         progressTrack.SetActive(video);
-        foreach (var dash in dashes)
-        {
-            dash.Object.SetActive(video);
-        }
+        road.SetActive(video);
 
         var rewarded = ad.Kind == FullScreenAdKind.RewardedVideo;
         ring.SetActive(rewarded);
@@ -329,10 +327,10 @@ internal sealed class FullScreenAdPresenter
 
         creative = Box(root, "AdCreative", Color.Black, 28f).Place(Middle, RoadWidth, 540f, 0f, -20f);
         var card = creative.Object;
-        var road = Box(card, "AdRoad", Color.Hex("00000040"), 28f).Place(Bottom, RoadWidth, 120f, 0f, 0f);
+        road = Box(card, "AdRoad", Color.Hex("00000040"), 28f).Place(Bottom, RoadWidth, 120f, 0f, 0f).Object;
         for (var i = 0; i < dashes.Length; i++)
         {
-            dashes[i] = Box(road.Object, "AdDash" + i, Color.Hex("FFFFFF55"), 6f).Place(Left, DashWidth, 12f, i * RoadWidth / dashes.Length, 0f);
+            dashes[i] = Box(road, "AdDash" + i, Color.Hex("FFFFFF55"), 6f).Place(Left, DashWidth, 12f, i * RoadWidth / dashes.Length, 0f);
         }
 
         logo = Box(card, "AdLogo", Color.White, 100f).Place(Left, 200f, 200f, 90f, -50f);
