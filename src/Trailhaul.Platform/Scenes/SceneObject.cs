@@ -1,3 +1,4 @@
+using System.Buffers;
 using Trailhaul.Platform.UI;
 
 namespace Trailhaul.Platform.Scenes;
@@ -305,9 +306,27 @@ public sealed class SceneObject
             World.Lifecycle.Deactivated(this);
         }
 
-        foreach (var child in children.ToArray())
+        // Hooks run on the way down may reparent or destroy children, so walk a copy; a pooled one, so
+        // showing and hiding a panel allocates nothing.
+        var count = children.Count;
+        if (count == 0)
         {
-            child.RefreshActiveInHierarchy();
+            return;
+        }
+
+        var snapshot = ArrayPool<SceneObject>.Shared.Rent(count);
+        children.CopyTo(snapshot);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                snapshot[i].RefreshActiveInHierarchy();
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<SceneObject>.Shared.Return(snapshot);
         }
     }
 }
