@@ -32,6 +32,7 @@ public sealed class VideoAdKit
 
     private readonly AdSimulator simulator;
     private readonly Dictionary<string, Placement> placements = new(StringComparer.Ordinal);
+    private bool reportedMissingGameId;
 
     internal VideoAdKit(AdSimulator simulator)
     {
@@ -59,7 +60,13 @@ public sealed class VideoAdKit
 
         if (string.IsNullOrWhiteSpace(gameId))
         {
-            simulator.Log.Error("Video ads cannot initialise without a game id.");
+            // Asked again at every video attempt; once in the log is enough.
+            if (!reportedMissingGameId)
+            {
+                reportedMissingGameId = true;
+                simulator.Log.Error("Video ads cannot initialise without a game id; no video ads this run.");
+            }
+
             return;
         }
 

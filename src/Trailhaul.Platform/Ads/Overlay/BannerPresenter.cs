@@ -203,11 +203,11 @@ internal sealed class BannerPresenter
         slot.Logo.Place(Top, side, side, 0f, h * 0.13f).CornerRadius = side * 0.22f;
         slot.LogoText.FontSize = side * 0.45f;
         slot.Title.Place(Top, w * 0.9f, h * 0.1f, 0f, h * 0.5f).FontSize = h * 0.075f;
-        slot.Tagline.Place(Top, w * 0.9f, h * 0.13f, 0f, h * 0.61f).FontSize = h * 0.055f;
+        slot.Tagline.Place(Top, w * 0.9f, h * 0.13f, 0f, h * 0.61f).FontSize = h * 0.062f;
         slot.Title.Alignment = slot.Tagline.Alignment = TextAlign.Center;
         slot.Tagline.Wrap = true;
         slot.Cta.Place(Bottom, w * 0.6f, h * 0.13f, 0f, -h * 0.06f).CornerRadius = h * 0.065f;
-        slot.CtaText.FontSize = h * 0.06f;
+        slot.CtaText.FontSize = h * 0.066f;
     }
 
     private static Vector2 AnchorOf(AdPosition position) => position switch
