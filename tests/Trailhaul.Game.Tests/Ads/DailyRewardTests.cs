@@ -69,6 +69,7 @@ public class DailyRewardTests
 
         calendar.View.Claim();
         calendar.Engine.RunFor(4.9);
+        Assert.True(calendar.View.IsOpen);
         Assert.True(calendar.View.doubling!.doubleButton!.ActiveInHierarchy);
         Assert.Equal("+$100", calendar.View.claimedAmountLabel!.Value);
         calendar.Engine.RunFor(0.2);
@@ -81,6 +82,11 @@ public class DailyRewardTests
         Assert.True(calendar.View.doubling.doubleButton.ActiveInHierarchy);
         calendar.Engine.RunFor(0.2);
         Assert.False(calendar.View.doubling.doubleButton.ActiveInHierarchy);
+
+        // The back key closes the window.
+        calendar.Engine.Input.PressOnce(Platform.Input.Key.Escape);
+        calendar.Engine.Step(1f / 60f);
+        Assert.False(calendar.View.IsOpen);
     }
 
     [Fact]
