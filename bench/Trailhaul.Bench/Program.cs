@@ -2,7 +2,21 @@ using BenchmarkDotNet.Running;
 
 namespace Trailhaul.Bench;
 
+/// <summary>
+/// The benchmarks: <c>dotnet run -c Release --project bench/Trailhaul.Bench -- --quick</c> checks the engine's
+/// frame goals in a few seconds; any other arguments go to BenchmarkDotNet (for example
+/// <c>--filter *EngineFrame*</c>), which finds every benchmark class in this assembly.
+/// </summary>
 internal static class Program
 {
-    private static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        if (args is ["--quick", ..])
+        {
+            return EngineQuickCheck.Run(Console.Out);
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -100,6 +100,20 @@ public class DeviceTests
         Assert.Null(engine.Device.ToastText);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-1f)]
+    public void AToastWithANonsenseDurationShowsForTheUsualTwoSeconds(float seconds)
+    {
+        using var engine = new Engine();
+        engine.Device.ShowToast("No Internet", seconds);
+        engine.RunFor(1.5);
+        Assert.NotNull(engine.Device.ToastText);
+        engine.RunFor(1);
+        Assert.Null(engine.Device.ToastText);
+    }
+
     [Fact]
     public void ANewToastReplacesTheOneShowingAndRestartsItsTime()
     {

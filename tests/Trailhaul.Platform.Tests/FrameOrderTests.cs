@@ -344,6 +344,33 @@ public class FrameOrderTests
         Assert.All(counters, c => Assert.Equal(1, c.Starts));
     }
 
+    private sealed class Toggler : Behaviour
+    {
+        public Probe? Target;
+
+        protected override void Update()
+        {
+            Target!.Object.SetActive(false);
+            Target.Object.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void ABehaviourSwitchedOffAndOnDuringAPassIsCalledOncePerFrame()
+    {
+        using var engine = new Engine();
+        var timeline = new Timeline();
+        var target = engine.AddProbe(timeline, "T");
+        engine.CreateObject("Toggler").AddComponent<Toggler>().Target = target;
+
+        // The target comes first in the pass, is switched off and on by the toggler after it, and so
+        // lands at the end of the same pass.
+        engine.RunFrames(5);
+
+        Assert.Equal(5, target.Updates);
+        Assert.Equal(5, timeline.Of("T").Count(e => e == "LateUpdate"));
+    }
+
     private sealed class ThrowingTicker : IEngineTicker
     {
         public void Tick(float realDelta) => throw new InvalidOperationException("ticker broke");

@@ -9,9 +9,14 @@ public sealed class GameTime
     public const float FixedDeltaTime = 0.02f;
 
     private float timeScale = 1f;
+    private float maximumDeltaTime = 0.1f;
 
     /// <summary>The longest game-time step one frame may take, so a stall does not fling the world forward.</summary>
-    public float MaximumDeltaTime { get; set; } = 0.1f;
+    public float MaximumDeltaTime
+    {
+        get => maximumDeltaTime;
+        set => maximumDeltaTime = float.IsFinite(value) && value > 0f ? value : 0.1f;
+    }
 
     public float TimeScale
     {

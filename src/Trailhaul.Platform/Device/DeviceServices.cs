@@ -122,8 +122,8 @@ public sealed class DeviceServices
     /// <summary>Shows a short message near the bottom of the screen for about two seconds.</summary>
     public void ShowToast(string text, float seconds = 2f)
     {
-        ToastText = text;
-        ToastUntil = RealTime() + seconds;
+        ToastText = text ?? "";
+        ToastUntil = RealTime() + (float.IsFinite(seconds) && seconds > 0f ? seconds : 2f);
         log.Info($"Toast: {text}");
     }
 

@@ -31,9 +31,9 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal bool QueuedForAwake;
     internal bool QueuedForStart;
-    internal int UpdateSlot = -1;
-    internal int FixedUpdateSlot = -1;
-    internal int LateUpdateSlot = -1;
+    internal HookEntry UpdateHook = HookEntry.None;
+    internal HookEntry FixedUpdateHook = HookEntry.None;
+    internal HookEntry LateUpdateHook = HookEntry.None;
 
     public bool Enabled
     {

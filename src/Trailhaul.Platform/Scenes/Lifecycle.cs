@@ -15,9 +15,9 @@ internal sealed class Lifecycle
     private readonly World world;
     private readonly List<Behaviour> awakeQueue = [];
     private readonly List<Behaviour> startQueue = [];
-    private readonly HookList updates = new(static b => b.UpdateSlot, static (b, i) => b.UpdateSlot = i);
-    private readonly HookList fixedUpdates = new(static b => b.FixedUpdateSlot, static (b, i) => b.FixedUpdateSlot = i);
-    private readonly HookList lateUpdates = new(static b => b.LateUpdateSlot, static (b, i) => b.LateUpdateSlot = i);
+    private readonly HookList updates = new(static b => ref b.UpdateHook);
+    private readonly HookList fixedUpdates = new(static b => ref b.FixedUpdateHook);
+    private readonly HookList lateUpdates = new(static b => ref b.LateUpdateHook);
     private readonly Action<Behaviour, Exception> reportError;
 
     public Lifecycle(World world)

@@ -34,7 +34,7 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = Quaternion.Normalize(value);
+        set => localRotation = Normalized(value);
     }
 
     public Vector3 LocalScale
@@ -152,6 +152,13 @@ public sealed class Transform
         var yaw = MathF.Atan2(direction.X, direction.Z);
         var pitch = -MathF.Asin(Math.Clamp(direction.Y, -1f, 1f));
         Rotation = Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f);
+    }
+
+    /// <summary>A unit rotation; a zero or non-finite one (which would poison every position below) is none at all.</summary>
+    private static Quaternion Normalized(Quaternion q)
+    {
+        var length = q.Length();
+        return float.IsFinite(length) && length > 1e-12f ? q * (1f / length) : Quaternion.Identity;
     }
 
     public static Quaternion FromEulerDegrees(Vector3 degrees)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Trailhaul.Platform.Scenes;
 
@@ -9,6 +10,8 @@ namespace Trailhaul.Platform.Tasks;
 /// </summary>
 internal sealed class ScheduledCalls(World world)
 {
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Operations = new();
+
     private readonly List<Call> calls = [];
 
     /// <summary>The shortest repeat interval; a smaller one would call the operation without end within one frame.</summary>
@@ -19,7 +22,8 @@ internal sealed class ScheduledCalls(World world)
 
     public void Schedule(Behaviour owner, string methodName, float delay, float rate)
     {
-        var method = owner.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var method = Operations.GetOrAdd((owner.GetType(), methodName), static key =>
+            key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes));
         if (method == null || method.ContainsGenericParameters)
         {
             world.Engine.Log.Error($"Trying to Invoke method: {owner.GetType().Name}.{methodName} couldn't be called.");
