@@ -51,7 +51,7 @@ internal sealed unsafe class FontFace : IGlyphMetrics
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
-    private static readonly int[] Ladder = [24, 36, 54, 80, 120, 180];
+    private static readonly int[] Ladder = [12, 16, 20, 24, 30, 36, 44, 54, 66, 80, 100, 120, 150, 180];
 
     private static readonly int[] Codepoints = BuildCodepoints();
 

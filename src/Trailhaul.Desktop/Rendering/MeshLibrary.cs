@@ -29,8 +29,8 @@ internal sealed class MeshLibrary : IDisposable
             return mesh;
         }
 
-        int[] rings = [8, 14, 22];
-        int[] slices = [10, 18, 28];
+        int[] rings = [6, 10, 16];
+        int[] slices = [10, 16, 24];
         var made = k switch
         {
             1 => Raylib.GenMeshSphere(0.5f, rings[q], slices[q]),
