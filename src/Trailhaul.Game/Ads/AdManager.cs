@@ -345,6 +345,32 @@ public sealed class AdManager : Behaviour
         rewardBasedVideo.Rewarded += HandleRewardBasedVideoRewarded;
         rewardBasedVideo.Closed += HandleRewardBasedVideoClosed;
         subscribed = true;
+
+        // A rewarded video of the video network is shown without initialising that network first, so
+        // initialise it now when a sequence can ask for one: otherwise the first free-cash press of a
+        // run would find the fail-over dead until some navigation ad had tried a skippable video.
+        if (UsesVideoRewards())
+        {
+            initAdNetwork(AdNetwork.VIDEOADSREWARDEDVIDEO);
+        }
+    }
+
+    private bool UsesVideoRewards()
+    {
+        foreach (var sequence in adSequences)
+        {
+            if (sequence == null)
+            {
+                continue;
+            }
+
+            if (sequence.failOver == AdNetwork.VIDEOADSREWARDEDVIDEO || Array.IndexOf(sequence.adSequence, AdNetwork.VIDEOADSREWARDEDVIDEO) >= 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     protected override void OnDestroy()

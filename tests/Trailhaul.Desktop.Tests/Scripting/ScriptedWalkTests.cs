@@ -67,11 +67,18 @@ public class ScriptedWalkTests
             frames 1
             expect scene FirstScene
             click LoadSecondScene
+            expect active AdOverlay true
+            wait 5.1
+            click AdSkip
+            expect active AdOverlay false
             wait 1.3
             click LoadButton
             frames 1
             expect scene SecondScene
             click LoadFirstScene
+            expect active AdOverlay true
+            wait 5.1
+            click AdSkip
             wait 1.3
             click SwitchScene
             frames 1

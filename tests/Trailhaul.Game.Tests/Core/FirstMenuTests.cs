@@ -45,6 +45,8 @@ public class FirstMenuTests
         game.RunUntilScene(SceneNames.MainMenu, maxSeconds: 1);
 
         game.Click("TestDrive");
+        game.Frames();
+        game.DismissAd();
         game.Seconds(1.5);
         game.Click("LoadButton");
         game.RunUntilScene(SceneNames.FirstScene, maxSeconds: 1);

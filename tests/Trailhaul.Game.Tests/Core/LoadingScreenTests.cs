@@ -61,11 +61,43 @@ public class LoadingScreenTests
                  })
         {
             game.Click(button);
+            game.Frames();
+            game.DismissAd();
             game.Seconds(1.1);
             game.Click("LoadButton");
             game.Frames(1);
             Assert.Equal(target, game.ActiveScene);
         }
+    }
+
+    [Fact]
+    public void AnAdOverTheLoadingScreenHoldsTheLoadUntilItCloses()
+    {
+        using var game = OnMainMenu();
+
+        // The first navigation ad of a run is skipped; the second falls over to a video, which is ready.
+        game.Click("TestDrive");
+        game.Frames();
+        Assert.False(game.IsActive("AdOverlay"));
+        game.Seconds(1.1);
+        game.Click("LoadButton");
+        game.Frames();
+        game.Click("LoadSecondScene");
+        game.Frames();
+        Assert.True(game.IsActive("AdOverlay"));
+
+        // While the ad is up the game is suspended: the loading screen does not advance.
+        var progress = LoadingManager.instance!.operation!.Progress;
+        game.Seconds(2);
+        Assert.Equal(progress, LoadingManager.instance!.operation!.Progress);
+        Assert.Equal(SceneNames.FirstScene, game.ActiveScene);
+
+        Assert.True(game.DismissAd());
+        game.Seconds(1.1);
+        Assert.True(game.IsActive("LoadButton"));
+        game.Click("LoadButton");
+        game.Frames();
+        Assert.Equal(SceneNames.SecondScene, game.ActiveScene);
     }
 
     [Fact]

@@ -125,6 +125,34 @@ public sealed class GameHarness : IDisposable
         Frames();
     }
 
+    /// <summary>
+    /// Closes a full-screen ad the way a player would: skip or close as soon as the control shows.
+    /// Returns whether an ad was up.
+    /// </summary>
+    public bool DismissAd(double maxSeconds = 20)
+    {
+        var shown = false;
+        for (var t = 0.0; t < maxSeconds && IsActive("AdOverlay"); t += Frame)
+        {
+            shown = true;
+            if (IsActive("AdClose"))
+            {
+                Click("AdClose");
+            }
+            else if (IsActive("AdSkip"))
+            {
+                Click("AdSkip");
+            }
+            else
+            {
+                Frames();
+            }
+        }
+
+        Assert.False(IsActive("AdOverlay"), "The ad could not be closed.");
+        return shown;
+    }
+
     public void Dispose()
     {
         Engine.Dispose();
