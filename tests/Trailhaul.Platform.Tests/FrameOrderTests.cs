@@ -191,6 +191,29 @@ public class FrameOrderTests
     }
 
     [Fact]
+    public void ABehaviourBuiltInactiveOrDisabledWaitsForItsFirstActivation()
+    {
+        using var engine = new Engine();
+        var timeline = new Timeline();
+        var hidden = engine.AddProbe(timeline, "Hidden");
+        hidden.Object.SetActive(false);
+        var disabled = engine.AddProbe(timeline, "Disabled");
+        disabled.Enabled = false;
+
+        engine.RunFrames(2);
+        Assert.Empty(timeline.Of("Hidden"));
+        Assert.Equal(["Awake"], timeline.Of("Disabled"));
+
+        hidden.Object.SetActive(true);
+        disabled.Enabled = true;
+        Assert.Equal(["Awake", "OnEnable"], timeline.Of("Disabled"));
+        engine.Step(1f / 60);
+
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update"], timeline.Of("Hidden").Where(e => e != "FixedUpdate").Take(4));
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update"], timeline.Of("Disabled").Where(e => e != "FixedUpdate").Take(4));
+    }
+
+    [Fact]
     public void DeactivationDisablesAndStopsTasksAndReactivationDoesNotRestart()
     {
         using var engine = new Engine();
