@@ -1,5 +1,6 @@
 using Trailhaul.Game.Config;
 using Trailhaul.Game.Core;
+using Trailhaul.Game.Promotion;
 using Trailhaul.Game.Scenes;
 using Trailhaul.Platform;
 
@@ -15,6 +16,7 @@ public static class TrailhaulGame
     {
         engine.Instances.Set(config);
         engine.Scenes.AsyncLoadSeconds = config.SceneLoadSeconds;
+        PromotionFeed.Install(engine, config);
         SceneCatalog.RegisterAll(engine, config);
     }
 

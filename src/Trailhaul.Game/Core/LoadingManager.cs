@@ -1,4 +1,5 @@
 using System.Collections;
+using Trailhaul.Game.Promotion;
 using Trailhaul.Platform;
 using Trailhaul.Platform.Scenes;
 using Trailhaul.Platform.UI;
@@ -42,6 +43,11 @@ public sealed class LoadingManager : Behaviour
     /// <summary>Shows the loading promotion, starts loading <paramref name="LoadSceneName"/> and shows the window.</summary>
     public void LoadLevel(string LoadSceneName, string UnloadSceneName)
     {
+        if (CrossPromotion.instance is { IsAlive: true } promotion)
+        {
+            promotion.ShowLoadingCrossPromotion();
+        }
+
         StartTask(LoadTask(LoadSceneName));
         unloadSceneName = UnloadSceneName;
         loadingSceneName = LoadSceneName;

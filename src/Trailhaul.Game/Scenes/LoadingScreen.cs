@@ -1,4 +1,5 @@
 using Trailhaul.Game.Core;
+using Trailhaul.Game.Promotion;
 using Trailhaul.Game.Scenes.Ui;
 using Trailhaul.Platform.Rendering;
 using Trailhaul.Platform.Scenes;
@@ -37,6 +38,7 @@ internal static class LoadingScreen
 
         var slot = UiKit.Node(window.Object, PromotionSlotName);
         slot.AddRect().Place(UiKit.Top, new System.Numerics.Vector2(760f, 330f), new System.Numerics.Vector2(0f, 150f));
+        CrossPromotionPanels.BuildLoading(engine, canvas, slot);
 
         var bar = UiKit.FillBar(window.Object, "loadingBar", Theme.Accent);
         bar.Object.Parent!.At(UiKit.Bottom, 720f, 30f, 0f, -176f);

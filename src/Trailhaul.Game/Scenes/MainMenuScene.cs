@@ -1,6 +1,7 @@
 using Trailhaul.Game.Config;
 using Trailhaul.Game.Core;
 using Trailhaul.Game.Menus;
+using Trailhaul.Game.Promotion;
 using Trailhaul.Game.Scenes.Ui;
 using Trailhaul.Platform;
 using Trailhaul.Platform.Rendering;
@@ -40,5 +41,6 @@ internal static class MainMenuScene
             .At(UiKit.Top, 340f, 64f, 0f, 92f);
         var dailyReward = DailyRewardPanel.Build(engine, canvas, config);
         DailyRewardPanel.OpenButton(buttons, dailyReward).At(UiKit.Top, 340f, 64f, 0f, 172f);
+        CrossPromotionPanels.BuildHome(CrossPromotionPanels.Find(loading.Object)!, canvas);
     }
 }

@@ -24,6 +24,7 @@ public sealed class VideoPlayer : Behaviour
     private FrameExchange? job;
     private volatile bool looping;
     private bool playWhenPrepared;
+    private bool prepareRequested;
     private int pass;
     private double playTime;
 
@@ -49,7 +50,7 @@ public sealed class VideoPlayer : Behaviour
     public bool IsPlaying { get; private set; }
 
     /// <summary>True between <see cref="Prepare"/> and the first frame.</summary>
-    public bool IsPreparing => job != null && !IsPrepared;
+    public bool IsPreparing => prepareRequested || (job != null && !IsPrepared);
 
     /// <summary>Index of the frame on show; -1 before the first.</summary>
     public long Frame { get; private set; } = -1;
@@ -69,7 +70,10 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Raised once when the source cannot be decoded, with the reason.</summary>
     public event Action<VideoPlayer, string>? ErrorReceived;
 
-    /// <summary>Starts decoding the source from its first frame; any playback under way stops.</summary>
+    /// <summary>
+    /// Starts decoding the source from its first frame; any playback under way stops. Decoding begins at
+    /// the player's next update, so a source changed several times in one frame is opened only once.
+    /// </summary>
     public void Prepare()
     {
         StopDecoding();
@@ -79,43 +83,7 @@ public sealed class VideoPlayer : Behaviour
         FrameCount = 0;
         pass = 0;
         playTime = 0;
-
-        var exchange = new FrameExchange();
-        if (Source == VideoSource.VideoClip)
-        {
-            if (Clip is not { } clip)
-            {
-                Log.Warning($"Video player '{Object.Name}' has no clip to prepare.");
-                return;
-            }
-
-            Begin(exchange);
-            _ = Task.Run(() => ClipDecoder.RunAsync(clip, exchange, () => looping), CancellationToken.None);
-            return;
-        }
-
-        var path = FilePath(Url);
-        if (!Engine.Video.CanDecodeFiles)
-        {
-            Log.Warning($"Video {path} cannot be prepared: ffmpeg is not installed, so video files are not played.");
-            return;
-        }
-
-        if (path.Length == 0 || !File.Exists(path))
-        {
-            Log.Warning($"Video file \"{path}\" does not exist; not prepared.");
-            return;
-        }
-
-        if (!LooksLikeMp4(path))
-        {
-            Log.Warning($"Video file {path} is not an MP4 file; not prepared.");
-            return;
-        }
-
-        Begin(exchange);
-        var service = Engine.Video;
-        _ = Task.Run(() => FfmpegDecoder.RunAsync(path, service, exchange, () => looping), CancellationToken.None);
+        prepareRequested = true;
     }
 
     /// <summary>Plays from the current frame, preparing first when needed.</summary>
@@ -128,10 +96,9 @@ public sealed class VideoPlayer : Behaviour
         }
 
         playWhenPrepared = true;
-        if (job == null)
+        if (!IsPreparing)
         {
             Prepare();
-            playWhenPrepared = job != null;
         }
     }
 
@@ -141,6 +108,7 @@ public sealed class VideoPlayer : Behaviour
     public void Stop()
     {
         StopDecoding();
+        prepareRequested = false;
         IsPlaying = false;
         IsPrepared = false;
         playWhenPrepared = false;
@@ -150,6 +118,12 @@ public sealed class VideoPlayer : Behaviour
 
     protected override void Update()
     {
+        if (prepareRequested)
+        {
+            prepareRequested = false;
+            StartDecoding();
+        }
+
         if (job is not { } current)
         {
             return;
@@ -209,6 +183,50 @@ public sealed class VideoPlayer : Behaviour
     {
         Stop();
         TargetTexture.Release();
+    }
+
+    private void StartDecoding()
+    {
+        var exchange = new FrameExchange();
+        if (Source == VideoSource.VideoClip)
+        {
+            if (Clip is not { } clip)
+            {
+                Log.Warning($"Video player '{Object.Name}' has no clip to prepare.");
+                playWhenPrepared = false;
+                return;
+            }
+
+            Begin(exchange);
+            _ = Task.Run(() => ClipDecoder.RunAsync(clip, exchange, () => looping), CancellationToken.None);
+            return;
+        }
+
+        var path = FilePath(Url);
+        string? refusal = null;
+        if (!Engine.Video.CanDecodeFiles)
+        {
+            refusal = $"Video {path} cannot be prepared: ffmpeg is not installed, so video files are not played.";
+        }
+        else if (path.Length == 0 || !File.Exists(path))
+        {
+            refusal = $"Video file \"{path}\" does not exist; not prepared.";
+        }
+        else if (!LooksLikeMp4(path))
+        {
+            refusal = $"Video file {path} is not an MP4 file; not prepared.";
+        }
+
+        if (refusal != null)
+        {
+            Log.Warning(refusal);
+            playWhenPrepared = false;
+            return;
+        }
+
+        Begin(exchange);
+        var service = Engine.Video;
+        _ = Task.Run(() => FfmpegDecoder.RunAsync(path, service, exchange, () => looping), CancellationToken.None);
     }
 
     private static string FilePath(string url) =>
