@@ -10,7 +10,7 @@ namespace Trailhaul.Desktop.Rendering;
 internal sealed class MeshLibrary : IDisposable
 {
     private readonly Mesh?[,] primitives = new Mesh?[4, 3];
-    private readonly Dictionary<HeightfieldData, (Mesh Mesh, int Version, long LastUsed)> terrains = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<HeightfieldData, Terrain> terrains = new(ReferenceEqualityComparer.Instance);
     private readonly List<HeightfieldData> unused = [];
     private long frame;
 
@@ -42,22 +42,24 @@ internal sealed class MeshLibrary : IDisposable
         return made;
     }
 
-    public Mesh Terrain(HeightfieldData data)
+    /// <summary>The tiles of a heightfield's mesh, built on first use and again when its version changes.</summary>
+    public List<Mesh> TerrainTiles(HeightfieldData data)
     {
-        if (terrains.TryGetValue(data, out var entry))
+        if (!terrains.TryGetValue(data, out var terrain))
         {
-            if (entry.Version == data.Version)
-            {
-                terrains[data] = (entry.Mesh, entry.Version, frame);
-                return entry.Mesh;
-            }
-
-            Raylib.UnloadMesh(entry.Mesh);
+            terrain = new Terrain { Version = data.Version };
+            HeightfieldMesh.Build(data, terrain.Tiles);
+            terrains.Add(data, terrain);
+        }
+        else if (terrain.Version != data.Version)
+        {
+            terrain.Unload();
+            terrain.Version = data.Version;
+            HeightfieldMesh.Build(data, terrain.Tiles);
         }
 
-        var mesh = HeightfieldMesh.Build(data);
-        terrains[data] = (mesh, data.Version, frame);
-        return mesh;
+        terrain.LastUsed = frame;
+        return terrain.Tiles;
     }
 
     /// <summary>Frees terrain meshes of heightfields that have not been drawn for a while (their scene has gone).</summary>
@@ -69,9 +71,9 @@ internal sealed class MeshLibrary : IDisposable
             return;
         }
 
-        foreach (var (data, entry) in terrains)
+        foreach (var (data, terrain) in terrains)
         {
-            if (frame - entry.LastUsed > 300)
+            if (frame - terrain.LastUsed > 300)
             {
                 unused.Add(data);
             }
@@ -79,7 +81,7 @@ internal sealed class MeshLibrary : IDisposable
 
         foreach (var data in unused)
         {
-            Raylib.UnloadMesh(terrains[data].Mesh);
+            terrains[data].Unload();
             terrains.Remove(data);
         }
 
@@ -97,11 +99,30 @@ internal sealed class MeshLibrary : IDisposable
         }
 
         Array.Clear(primitives);
-        foreach (var entry in terrains.Values)
+        foreach (var terrain in terrains.Values)
         {
-            Raylib.UnloadMesh(entry.Mesh);
+            terrain.Unload();
         }
 
         terrains.Clear();
+    }
+
+    private sealed class Terrain
+    {
+        public List<Mesh> Tiles { get; } = [];
+
+        public int Version { get; set; }
+
+        public long LastUsed { get; set; }
+
+        public void Unload()
+        {
+            foreach (var tile in Tiles)
+            {
+                Raylib.UnloadMesh(tile);
+            }
+
+            Tiles.Clear();
+        }
     }
 }

@@ -25,6 +25,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly LitShader shader;
     private Material material;
+    private readonly HashSet<ShapeRenderer> broken = new(ReferenceEqualityComparer.Instance);
     private Raylib_cs.Texture2D? shadowTexture;
 
     public SceneRenderer(Engine engine, TextureCache textures)
@@ -154,7 +155,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < shapes.Count; i++)
         {
             var shape = shapes[i];
-            if (shape.IsDestroyed || shape.Color.A == 0)
+            if (shape.IsDestroyed || shape.Color.A == 0 || (broken.Count > 0 && broken.Contains(shape)))
             {
                 continue;
             }
@@ -170,14 +171,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
             }
 
-            DrawShape(shape, world, quality);
+            try
+            {
+                DrawShape(shape, world, quality);
+            }
+            catch (Exception e)
+            {
+                broken.Add(shape);
+                engine.Log.Error($"Shape {shape.Object.Name} cannot be drawn and is skipped: {e.Message}");
+            }
         }
     }
 
     private void DrawShape(ShapeRenderer shape, Matrix4x4 world, int quality)
     {
-        Mesh mesh;
-        Matrix4x4 local;
         if (shape.Shape == ShapeKind.Heightfield)
         {
             if (shape.Heightfield is not { } data)
@@ -185,37 +192,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 return;
             }
 
-            mesh = meshes.Terrain(data);
-            local = Matrix4x4.CreateScale(shape.Size) * Matrix4x4.CreateTranslation(shape.Offset);
-        }
-        else
-        {
-            var size = shape.Size;
-            mesh = meshes.Primitive(shape.Shape, quality);
-            var scale = shape.Shape switch
+            SetMaterial(shape);
+            var transform = Matrix4x4.Transpose(Matrix4x4.CreateScale(shape.Size) * Matrix4x4.CreateTranslation(shape.Offset) * world * Mirror);
+            var tiles = meshes.TerrainTiles(data);
+            for (var i = 0; i < tiles.Count; i++)
             {
-                ShapeKind.Sphere => new Vector3(size.X),
-                ShapeKind.Cylinder => new Vector3(size.X, size.Y, size.X),
-                ShapeKind.Plane => new Vector3(size.X, 1f, size.Z),
-                _ => size,
-            };
+                Raylib.DrawMesh(tiles[i], material, transform);
+            }
 
-            // Raylib's cylinder stands on its base; the game's is centred on its object.
-            local = shape.Shape == ShapeKind.Cylinder
-                ? Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(shape.Offset)
-                : Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(shape.Offset);
-        }
-
-        if (mesh.VertexCount == 0 || mesh.TriangleCount == 0)
-        {
+            DrawnShapes++;
             return;
         }
 
+        var size = shape.Size;
+        var scale = shape.Shape switch
+        {
+            ShapeKind.Sphere => new Vector3(size.X),
+            ShapeKind.Cylinder => new Vector3(size.X, size.Y, size.X),
+            ShapeKind.Plane => new Vector3(size.X, 1f, size.Z),
+            _ => size,
+        };
+
+        // Raylib's cylinder stands on its base; the game's is centred on its object.
+        var local = shape.Shape == ShapeKind.Cylinder
+            ? Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(shape.Offset)
+            : Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(shape.Offset);
+        SetMaterial(shape);
+        Raylib.DrawMesh(meshes.Primitive(shape.Shape, quality), material, Matrix4x4.Transpose(local * world * Mirror));
+        DrawnShapes++;
+    }
+
+    private void SetMaterial(ShapeRenderer shape)
+    {
         var texture = textures.Get(shape.Texture);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? DefaultTexture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(shape.Color);
-        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(local * world * Mirror));
-        DrawnShapes++;
     }
 
     /// <summary>

@@ -52,6 +52,11 @@ public sealed class WindowHost : IGameHost
         if (!Raylib.IsWindowReady())
         {
             RaylibLog.Detach();
+            if (ownsEngine)
+            {
+                Engine.Dispose();
+            }
+
             throw new InvalidOperationException("The window could not be opened (is there a display?).");
         }
 

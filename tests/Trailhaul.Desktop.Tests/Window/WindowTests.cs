@@ -48,6 +48,22 @@ public sealed class WindowTests
         Assert.Equal(520f * 1.25f, bar.Width, 1f);
         var shot = window.Screenshot("resized");
         Assert.Equal((1600, 900), (shot.Width, shot.Height));
+
+        // F11 fills the monitor and comes back to the window it left.
+        Press(window, Key.F11);
+        Assert.True(window.Engine.Screen.FullScreen);
+        Assert.Equal((Raylib_cs.Raylib.GetMonitorWidth(0), Raylib_cs.Raylib.GetMonitorHeight(0)), (window.Engine.Screen.Width, window.Engine.Screen.Height));
+        Press(window, Key.F11);
+        Assert.False(window.Engine.Screen.FullScreen);
+        Assert.Equal((1600, 900), (window.Engine.Screen.Width, window.Engine.Screen.Height));
+    }
+
+    private static void Press(TestWindow window, Key key)
+    {
+        window.Hand.Keys.Add(key);
+        window.Frames(1);
+        window.Hand.Keys.Remove(key);
+        window.Frames(3);
     }
 
     [Fact]
@@ -78,10 +94,7 @@ public sealed class WindowTests
     {
         using var window = new TestWindow();
         window.Frames(2);
-        window.Hand.Keys.Add(Key.F12);
-        window.Frames(1);
-        window.Hand.Keys.Clear();
-        window.Frames(1);
+        Press(window, Key.F12);
 
         var shots = Directory.GetFiles(Path.Combine(window.DataDirectory, "screenshots"), "*.png");
         Assert.Single(shots);
@@ -127,6 +140,46 @@ public sealed class WindowTests
 
         // Both shaders compiled: neither scene nor panels fell back to raylib's defaults.
         Assert.DoesNotContain(window.Engine.Log.Since(0), e => e.Message.Contains("did not compile", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Terrain_larger_than_one_index_buffer_is_drawn_whole_and_follows_its_heights()
+    {
+        using var window = new TestWindow();
+        const int size = 300;
+        var heights = new HeightfieldData(size, size, 1f, new float[size * size]);
+        window.Engine.Scenes.Register("TerrainTest", engine =>
+        {
+            var eye = engine.CreateObject("Eye");
+            eye.Transform.LocalPosition = new Vector3(150f, 60f, 150f);
+            eye.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+            eye.AddComponent<Camera>().ClearColor = new Color(0, 0, 255);
+            engine.CreateObject("Sun").AddComponent<Light>().Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+            var ground = engine.CreateObject("Ground").AddComponent<ShapeRenderer>();
+            ground.Shape = ShapeKind.Heightfield;
+            ground.Heightfield = heights;
+            ground.Color = new Color(255, 0, 0);
+        });
+        window.Engine.Scenes.LoadScene("TerrainTest");
+        window.Frames(3);
+
+        // The view spans the seams between the first four tiles; every quarter of it is terrain, not sky.
+        var shot = window.Screenshot("terrain");
+        foreach (var (x, y) in new[] { (320, 180), (960, 180), (320, 540), (960, 540) })
+        {
+            var c = shot.GetPixel(x, y);
+            Assert.True(c.R > 100 && c.B < 60, $"pixel ({x}, {y}) is {c}, not the red terrain");
+        }
+
+        // Lifted above the camera once its version moves on, the terrain leaves the view to the sky.
+        Array.Fill(heights.Heights, 70f);
+        window.Frames(2);
+        Assert.Equal(new Color(255, 0, 0), window.Screenshot("terrain-stale").GetPixel(640, 360));
+        heights.Version++;
+        window.Frames(2);
+        var raised = window.Screenshot("terrain-raised").GetPixel(640, 360);
+        Assert.True(raised.B > 200 && raised.R < 60, $"centre is {raised} after the terrain rose above the camera");
+        Assert.Empty(window.Errors);
     }
 
     [Fact]
