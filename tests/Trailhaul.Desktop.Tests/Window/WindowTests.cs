@@ -143,6 +143,92 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void World_is_seen_as_the_game_places_it_right_up_and_ahead()
+    {
+        using var window = new TestWindow();
+        window.Engine.Scenes.Register("AxesTest", engine =>
+        {
+            engine.CreateObject("Eye").AddComponent<Camera>().ClearColor = Color.Black;
+            engine.Scenes.Environment.Ambient = Color.White;
+            Box(engine, new Vector3(3f, 0f, 10f), new Color(255, 0, 0));
+            Box(engine, new Vector3(-3f, 0f, 10f), new Color(0, 0, 255));
+            Box(engine, new Vector3(0f, 3f, 10f), new Color(0, 255, 0));
+            Box(engine, new Vector3(0f, 0f, -10f), Color.White);
+        });
+        window.Engine.Scenes.LoadScene("AxesTest");
+        window.Frames(3);
+        var shot = window.Screenshot("axes");
+
+        // +X is to the right, +Y up, and the camera looks along +Z (the white box behind it stays unseen).
+        var (red, blue, green) = (Centroid(shot, c => c.R > 200 && c.G < 80), Centroid(shot, c => c.B > 200 && c.R < 80), Centroid(shot, c => c.G > 200 && c.R < 80));
+        Assert.True(red.X > 700 && blue.X < 580, $"red at {red}, blue at {blue}");
+        Assert.True(green.Y < 300, $"green at {green}");
+        Assert.Equal(0, Centroid(shot, c => c.R > 200 && c.G > 200 && c.B > 200).Count);
+
+        static void Box(Platform.Engine engine, Vector3 at, Color color)
+        {
+            var box = engine.CreateObject("Box");
+            box.Transform.LocalPosition = at;
+            box.AddComponent<ShapeRenderer>().Color = color;
+        }
+    }
+
+    [Fact]
+    public void Light_shines_along_its_forward_axis_and_fog_thickens_with_distance()
+    {
+        using var window = new TestWindow();
+        Light? sun = null;
+        window.Engine.Scenes.Register("LightTest", engine =>
+        {
+            var eye = engine.CreateObject("Eye");
+            eye.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
+            eye.Transform.LocalEulerAngles = new Vector3(10f, 0f, 0f);
+            eye.AddComponent<Camera>().ClearColor = Color.Black;
+            engine.Scenes.Environment.Ambient = new Color(40, 40, 40);
+            sun = engine.CreateObject("Sun").AddComponent<Light>();
+            var ground = engine.CreateObject("Ground").AddComponent<ShapeRenderer>();
+            ground.Shape = ShapeKind.Plane;
+            ground.Size = new Vector3(400f, 1f, 400f);
+        });
+        window.Engine.Scenes.LoadScene("LightTest");
+        window.Frames(2);
+
+        sun!.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+        window.Frames(1);
+        var down = window.Screenshot("sun-down").GetPixel(640, 600);
+        sun.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
+        window.Frames(1);
+        var up = window.Screenshot("sun-up").GetPixel(640, 600);
+        Assert.True(down.R > 200 && up.R < 80, $"ground is {down} lit from above and {up} lit from below");
+
+        window.Engine.Scenes.Environment.FogEnabled = true;
+        window.Engine.Scenes.Environment.FogColor = new Color(0, 0, 255);
+        window.Engine.Scenes.Environment.FogDensity = 0.05f;
+        sun.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+        window.Frames(1);
+        var fogged = window.Screenshot("fog");
+        var (near, far) = (fogged.GetPixel(640, 700), fogged.GetPixel(640, 380));
+        Assert.True(near.R > far.R + 40 && far.B > far.R + 60, $"near ground {near}, far ground {far}");
+    }
+
+    private static (float X, float Y, int Count) Centroid(Texture2D image, Func<Color, bool> match)
+    {
+        var (sx, sy, n) = (0L, 0L, 0);
+        for (var y = 0; y < image.Height; y += 2)
+        {
+            for (var x = 0; x < image.Width; x += 2)
+            {
+                if (match(image.GetPixel(x, y)))
+                {
+                    (sx, sy, n) = (sx + x, sy + y, n + 1);
+                }
+            }
+        }
+
+        return n == 0 ? (-1f, -1f, 0) : (sx / (float)n, sy / (float)n, n);
+    }
+
+    [Fact]
     public void Terrain_larger_than_one_index_buffer_is_drawn_whole_and_follows_its_heights()
     {
         using var window = new TestWindow();
