@@ -53,7 +53,7 @@ internal static class WindowFrames
             Console.WriteLine($"main menu, {host.Engine.Screen.Width}x{host.Engine.Screen.Height}, quality {host.Engine.Device.QualityNames[host.Engine.Device.QualityLevel]}, {frames} frames");
             Console.WriteLine($"frame time ms: mean {times.Average():F2}, median {times[frames / 2]:F2}, p95 {times[(int)(frames * 0.95)]:F2}, max {times[^1]:F2}");
             Console.WriteLine($"managed allocation: {bytes / (double)frames:F1} bytes/frame, gen0 collections {collections}");
-            Console.WriteLine($"resident memory: {self.WorkingSet64 / (1024 * 1024)} MB");
+            Console.WriteLine($"resident memory: {self.WorkingSet64 / (1024 * 1024)} MB, of it managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB");
             return 0;
         }
         finally

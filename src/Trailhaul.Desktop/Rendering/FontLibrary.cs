@@ -107,6 +107,7 @@ internal sealed class FontLibrary : IDisposable
             if (Raylib.IsFontValid(font) && font.GlyphCount > 0 && font.Texture.Id != 0)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                ReleaseGlyphImages(font);
                 return new FontFace(font, owned: true);
             }
 
@@ -115,6 +116,22 @@ internal sealed class FontLibrary : IDisposable
         }
 
         return builtIn ??= new FontFace(Raylib.GetFontDefault(), owned: false);
+    }
+
+    /// <summary>
+    /// Raylib keeps a bitmap of every glyph beside the atlas; text is drawn from the atlas alone, so the
+    /// bitmaps (megabytes at the large sizes) are freed at once. Unloading the font later skips them.
+    /// </summary>
+    private static unsafe void ReleaseGlyphImages(Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            if (font.Glyphs[i].Image.Data != null)
+            {
+                Raylib.MemFree(font.Glyphs[i].Image.Data);
+                font.Glyphs[i].Image.Data = null;
+            }
+        }
     }
 
     private string? Find(AssetStore assets, string relative)
