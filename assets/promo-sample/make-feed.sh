@@ -20,9 +20,9 @@ for entry in "${apps[@]}"; do
   IFS='|' read -r slug title tagline dark light initials <<<"$entry"
   mkdir -p "apps/$slug"
 
-  convert -size 256x256 "gradient:#$light-#$dark" \
-    \( -size 256x256 xc:none -fill white -draw "roundrectangle 0,0 255,255 48,48" \) -compose DstIn -composite \
-    -font "$title_font" -pointsize 132 -fill white -gravity center -annotate +0+6 "$initials" \
+  convert -size 256x256 "gradient:#$light-#$dark" -alpha set \
+    \( -size 256x256 xc:black -fill white -draw "roundrectangle 0,0 255,255 48,48" -alpha off \) -compose CopyOpacity -composite \
+    -compose over -font "$title_font" -pointsize 132 -fill white -gravity center -annotate +0+6 "$initials" \
     -strip "apps/$slug/icon.png"
 
   convert -size 960x540 "gradient:#$light-#$dark" \

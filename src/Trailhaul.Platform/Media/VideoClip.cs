@@ -78,7 +78,7 @@ public sealed class VideoClip
         PixelFont.Draw(rgba, Width, Height, Title, cardX + ((cardW - titleW) / 2), titleY, titleScale, Color.White);
         if (Subtitle.Length > 0)
         {
-            var subScale = Math.Max(1, Math.Min(titleScale / 2, FitScale(Subtitle, cardW - 24, cardH / 5)));
+            var subScale = Math.Max(1, Math.Min(Math.Max(2, titleScale * 2 / 3), FitScale(Subtitle, cardW - 24, cardH / 5)));
             var subW = PixelFont.Measure(Subtitle) * subScale;
             PixelFont.Draw(rgba, Width, Height, Subtitle, cardX + ((cardW - subW) / 2), cardY + (cardH / 2) + 6, subScale, Accent);
         }
