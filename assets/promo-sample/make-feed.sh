@@ -20,10 +20,10 @@ for entry in "${apps[@]}"; do
   IFS='|' read -r slug title tagline dark light initials <<<"$entry"
   mkdir -p "apps/$slug"
 
-  convert -size 256x256 "gradient:#$light-#$dark" -alpha set \
-    \( -size 256x256 xc:black -fill white -draw "roundrectangle 0,0 255,255 48,48" -alpha off \) -compose CopyOpacity -composite \
-    -compose over -font "$title_font" -pointsize 132 -fill white -gravity center -annotate +0+6 "$initials" \
-    -strip "apps/$slug/icon.png"
+  convert -size 512x512 "gradient:#$light-#$dark" -alpha set \
+    \( -size 512x512 xc:black -fill white -draw "roundrectangle 0,0 511,511 96,96" -alpha off \) -compose CopyOpacity -composite \
+    -compose over -font "$title_font" -pointsize 264 -fill white -gravity center -annotate +0+12 "$initials" \
+    -depth 8 -strip "apps/$slug/icon.png"
 
   convert -size 960x540 "gradient:#$light-#$dark" \
     -fill "#00000055" -draw "rectangle 0,380 960,540" \

@@ -9,14 +9,18 @@ namespace Trailhaul.Platform.Media;
 /// Decodes PNG and JPEG bytes into textures with a managed decoder, so a damaged or hostile file can only
 /// fail, never corrupt memory. Images larger than <see cref="MaxDimension"/> on a side are refused before
 /// their pixels are decoded, and so is a file whose segments or chunks run past its end: the decoder can
-/// spin for ever skipping a segment that claims more bytes than the file has.
+/// spin for ever skipping a segment that claims more bytes than the file has. Plain PNG files take a
+/// faster path over the runtime's zlib (<see cref="PngFastPath"/>); everything else goes to StbImageSharp.
 /// </summary>
 public static class ImageDecoder
 {
     public const int MaxDimension = 4096;
 
     /// <summary>The decoded texture, or null with a log line when the bytes are not an acceptable image.</summary>
-    public static Texture2D? Decode(ReadOnlySpan<byte> bytes, GameLog log, string source)
+    public static Texture2D? Decode(ReadOnlySpan<byte> bytes, GameLog log, string source) => Decode(bytes.ToArray(), log, source);
+
+    /// <summary>As <see cref="Decode(ReadOnlySpan{byte}, GameLog, string)"/>; the array is read, never kept or changed.</summary>
+    public static Texture2D? Decode(byte[] bytes, GameLog log, string source)
     {
         var png = IsPng(bytes);
         if (!png && !IsJpeg(bytes))
@@ -41,7 +45,12 @@ public static class ImageDecoder
 
         try
         {
-            var data = bytes.ToArray();
+            if (png && PngFastPath.TryDecode(bytes, (int)w, (int)h) is { } pixels)
+            {
+                return new Texture2D((int)w, (int)h, pixels, Path.GetFileName(source));
+            }
+
+            var data = bytes;
             var info = ImageInfo.FromStream(new MemoryStream(data, writable: false));
             if (info is not { } header)
             {

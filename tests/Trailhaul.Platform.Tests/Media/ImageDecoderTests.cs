@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Trailhaul.Platform.Logging;
 using Trailhaul.Platform.Media;
 
@@ -70,5 +71,53 @@ public class ImageDecoderTests
         var log = new GameLog();
         Assert.Null(ImageDecoder.Load(Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N") + ".png"), log));
         Assert.Equal(0, log.Count);
+    }
+}
+
+public sealed class PngFastPathTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "trailhaul-tests", Guid.NewGuid().ToString("N"));
+
+    public PngFastPathTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    /// <summary>Every pixel format ffmpeg writes as PNG, each row with its own filter, decodes exactly as the general decoder does.</summary>
+    [Theory]
+    [InlineData("rgba")]
+    [InlineData("rgb24")]
+    [InlineData("gray")]
+    [InlineData("ya8")]
+    [InlineData("pal8")]
+    [InlineData("rgba64be")]
+    [InlineData("rgb48be")]
+    [InlineData("gray16be")]
+    [InlineData("ya16be")]
+    public void TheFastPathMatchesTheGeneralDecoder(string pixelFormat)
+    {
+        var path = Path.Combine(folder, pixelFormat + ".png");
+        var ffmpeg = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("ffmpeg",
+            ["-hide_banner", "-loglevel", "error", "-f", "lavfi", "-i", "testsrc2=s=61x37,format=rgba,geq=r='r(X,Y)':g='g(X,Y)':b='b(X,Y)':a='X*4'",
+             "-frames:v", "1", "-pred", "mixed", "-pix_fmt", pixelFormat, path]))!;
+        ffmpeg.WaitForExit();
+        Assert.Equal(0, ffmpeg.ExitCode);
+        var bytes = File.ReadAllBytes(path);
+
+        var fast = PngFastPath.TryDecode(bytes, 61, 37);
+        var reference = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.NotNull(fast);
+        Assert.Equal(reference.Data, fast);
+    }
+
+    [Fact]
+    public void DamagedDataIsAnErrorNotAPartialPicture()
+    {
+        var png = TestImages.Png(40, 30, (200, 100, 50, 255));
+        var log = new GameLog();
+        var clipped = png[..^30];
+        Array.Copy(png, png.Length - 12, clipped, clipped.Length - 12, 12); // keep the IEND chunk, lose part of the data
+        BinaryPrimitives.WriteUInt32BigEndian(clipped.AsSpan(33), (uint)(clipped.Length - 33 - 12 - 12));
+        Assert.Null(ImageDecoder.Decode(clipped, log, "clipped.png"));
+        Assert.Contains("could not be decoded", Assert.Single(log.Since(0)).Message);
     }
 }
