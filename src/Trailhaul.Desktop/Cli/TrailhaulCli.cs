@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Trailhaul.Desktop.Commands;
 using Trailhaul.Desktop.Hosting;
 
 namespace Trailhaul.Desktop.Cli;
@@ -77,6 +78,7 @@ public static class TrailhaulCli
         {
             headless, script, dataDir, config, offline, seed, fullScreen, verbose,
         };
+        root.Subcommands.Add(ServePromosCommand.Build());
         root.SetAction(parse => launch(
             new LaunchOptions
             {
