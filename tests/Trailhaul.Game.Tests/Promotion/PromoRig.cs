@@ -1,6 +1,7 @@
 using Trailhaul.Game.Config;
 using Trailhaul.Game.Promotion;
 using Trailhaul.Game.Scenes.Ui;
+using Trailhaul.Platform.UI;
 using Trailhaul.Platform;
 using Trailhaul.Platform.Files;
 using Trailhaul.Platform.Logging;

@@ -27,76 +27,49 @@ public enum ButtonLook
 /// </summary>
 public static class UiKit
 {
-    public static readonly Vector2 TopLeft = new(0f, 0f);
-    public static readonly Vector2 Top = new(0.5f, 0f);
-    public static readonly Vector2 TopRight = new(1f, 0f);
-    public static readonly Vector2 Left = new(0f, 0.5f);
-    public static readonly Vector2 Middle = new(0.5f, 0.5f);
-    public static readonly Vector2 Right = new(1f, 0.5f);
-    public static readonly Vector2 BottomLeft = new(0f, 1f);
-    public static readonly Vector2 Bottom = new(0.5f, 1f);
-    public static readonly Vector2 BottomRight = new(1f, 1f);
+    public static readonly Vector2 TopLeft = UiBuild.TopLeft;
+    public static readonly Vector2 Top = UiBuild.Top;
+    public static readonly Vector2 TopRight = UiBuild.TopRight;
+    public static readonly Vector2 Left = UiBuild.Left;
+    public static readonly Vector2 Middle = UiBuild.Middle;
+    public static readonly Vector2 Right = UiBuild.Right;
+    public static readonly Vector2 BottomLeft = UiBuild.BottomLeft;
+    public static readonly Vector2 Bottom = UiBuild.Bottom;
+    public static readonly Vector2 BottomRight = UiBuild.BottomRight;
 
-    /// <summary>A root canvas at the game's reference resolution.</summary>
-    public static SceneObject Canvas(Engine engine, string name = "Canvas", int sortOrder = 0)
-    {
-        var obj = engine.CreateObject(name);
-        obj.AddRect();
-        obj.AddComponent<Canvas>().SortOrder = sortOrder;
-        return obj;
-    }
+    /// <summary>A root canvas of the current scene at the game's reference resolution.</summary>
+    public static SceneObject Canvas(Engine engine, string name = "Canvas", int sortOrder = 0) =>
+        UiBuild.Canvas(engine.GameWorld, name, sortOrder);
 
     /// <summary>An empty UI node that fills its parent.</summary>
-    public static SceneObject Node(SceneObject parent, string name)
-    {
-        var obj = parent.CreateChild(name);
-        obj.AddRect().Stretch();
-        return obj;
-    }
+    public static SceneObject Node(SceneObject parent, string name) => UiBuild.Node(parent, name);
 
-    public static Image Panel(SceneObject parent, string name, Color color, float radius = Theme.Radius)
-    {
-        var obj = Node(parent, name);
-        var image = obj.AddComponent<Image>();
-        image.Color = color;
-        image.CornerRadius = radius;
-        return image;
-    }
+    /// <summary>A rounded panel that catches the pointer, so what lies under it cannot be clicked through it.</summary>
+    public static Image Panel(SceneObject parent, string name, Color color, float radius = Theme.Radius) =>
+        UiBuild.Box(parent, name, color, radius, catchesPointer: true);
 
     public static Text Label(SceneObject parent, string name, string text, float size, FontStyle style = FontStyle.Regular,
-        TextAlign align = TextAlign.Center, Color? color = null)
-    {
-        var obj = Node(parent, name);
-        var label = obj.AddComponent<Text>();
-        label.Value = text;
-        label.FontSize = size;
-        label.Style = style;
-        label.Alignment = align;
-        label.Color = color ?? Theme.Text;
-        return label;
-    }
+        TextAlign align = TextAlign.Center, Color? color = null) =>
+        UiBuild.Label(parent, name, text, size, style, align, color ?? Theme.Text);
 
     /// <summary>A rounded button with a label in a child named "Text"; <paramref name="wiredTo"/> names the operation.</summary>
     public static Button Button(SceneObject parent, string name, string label, Action onClick, string wiredTo,
         ButtonLook look = ButtonLook.Primary, float fontSize = 28f)
     {
-        var obj = parent.CreateChild(name);
-        obj.AddRect().Place(Vector2.One / 2f, new Vector2(260f, 64f));
-        var background = obj.AddComponent<Image>();
-        background.CornerRadius = Theme.ButtonRadius;
-        background.Color = look switch
+        var background = look switch
         {
             ButtonLook.Primary => Theme.Accent,
             ButtonLook.Link => Theme.Secondary,
             ButtonLook.Danger => Theme.Danger,
             _ => Theme.PanelLight,
         };
-        background.OutlineColor = look == ButtonLook.Primary ? Theme.AccentDark : Color.Hex("FFFFFF22");
-        background.OutlineWidth = 2f;
-        var button = obj.AddComponent<Button>();
-        button.TargetGraphic = background;
+        var button = UiBuild.Button(parent, name, label, fontSize, background,
+            look == ButtonLook.Primary ? Theme.TextDark : Theme.Text, radius: Theme.ButtonRadius);
+        button.Object.Rect!.Place(Middle, new Vector2(260f, 64f));
+        var image = (Image)button.TargetGraphic!;
+        image.OutlineColor = look == ButtonLook.Primary ? Theme.AccentDark : Color.Hex("FFFFFF22");
+        image.OutlineWidth = 2f;
         button.OnClick.AddPersistent(onClick, wiredTo);
-        Label(obj, "Text", label, fontSize, FontStyle.Bold, TextAlign.Center, look == ButtonLook.Primary ? Theme.TextDark : Theme.Text);
         return button;
     }
 
@@ -116,42 +89,16 @@ public static class UiKit
 
     public static Image Picture(SceneObject parent, string name, Texture2D? texture, Color? tint = null)
     {
-        var obj = Node(parent, name);
-        var image = obj.AddComponent<Image>();
+        var image = UiBuild.Box(parent, name, tint ?? Color.White);
         image.Sprite = texture;
         image.PreserveAspect = true;
-        image.Color = tint ?? Color.White;
-        image.RaycastTarget = false;
         return image;
     }
 
     public static RawImage Raw(SceneObject parent, string name)
     {
-        var obj = Node(parent, name);
-        var raw = obj.AddComponent<RawImage>();
+        var raw = Node(parent, name).AddComponent<RawImage>();
         raw.RaycastTarget = false;
         return raw;
-    }
-
-    /// <summary>Places an object at an anchor of its parent with a fixed size; the pivot sits at the same point.</summary>
-    public static T At<T>(this T component, Vector2 anchor, float width, float height, float x = 0f, float y = 0f)
-        where T : Component
-    {
-        component.Object.AddRect().Place(anchor, new Vector2(width, height), new Vector2(x, y));
-        return component;
-    }
-
-    /// <summary>Makes an object fill its parent, inset by margins.</summary>
-    public static T Fill<T>(this T component, float left = 0, float top = 0, float right = 0, float bottom = 0)
-        where T : Component
-    {
-        component.Object.AddRect().Stretch(left, top, right, bottom);
-        return component;
-    }
-
-    public static SceneObject At(this SceneObject obj, Vector2 anchor, float width, float height, float x = 0f, float y = 0f)
-    {
-        obj.AddRect().Place(anchor, new Vector2(width, height), new Vector2(x, y));
-        return obj;
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Trailhaul.Platform.Rendering;
 using Trailhaul.Platform.Scenes;
 using Trailhaul.Platform.UI;
-using static Trailhaul.Platform.Ads.Overlay.AdWidgets;
+using static Trailhaul.Platform.UI.UiBuild;
 
 namespace Trailhaul.Platform.Ads.Overlay;
 
@@ -120,7 +120,7 @@ internal sealed class BannerPresenter
             return;
         }
 
-        canvasObject = Canvas(simulator.Engine, "AdBanners", 800);
+        canvasObject = Canvas(simulator.Engine.Overlay, "AdBanners", 800);
         canvas = canvasObject.GetComponent<Canvas>();
         SyncCanvas();
     }
@@ -183,13 +183,13 @@ internal sealed class BannerPresenter
             var ctaWidth = Math.Min(w * 0.24f, h * 2.2f);
             var textLeft = logoSide + (2f * pad);
             var textWidth = Math.Max(1f, w - textLeft - ctaWidth - (2f * pad));
-            slot.Logo.Place(Left, logoSide, logoSide, pad, 0f).CornerRadius = logoSide * 0.22f;
+            slot.Logo.At(Left, logoSide, logoSide, pad, 0f).CornerRadius = logoSide * 0.22f;
             slot.LogoText.FontSize = logoSide * 0.5f;
-            slot.Title.Place(TopLeft, textWidth, h * 0.42f, textLeft, h * 0.08f).FontSize = h * 0.32f;
-            slot.Tagline.Place(TopLeft, textWidth, h * 0.36f, textLeft, h * 0.5f).FontSize = h * 0.24f;
-            slot.Cta.Place(BottomRight, ctaWidth, h * 0.5f, -pad, -pad).CornerRadius = h * 0.25f;
+            slot.Title.At(TopLeft, textWidth, h * 0.42f, textLeft, h * 0.08f).FontSize = h * 0.32f;
+            slot.Tagline.At(TopLeft, textWidth, h * 0.36f, textLeft, h * 0.5f).FontSize = h * 0.24f;
+            slot.Cta.At(BottomRight, ctaWidth, h * 0.5f, -pad, -pad).CornerRadius = h * 0.25f;
             slot.CtaText.FontSize = h * 0.26f;
-            slot.Badge.Place(TopRight, ctaWidth, h * 0.28f, -pad, h * 0.04f).CornerRadius = h * 0.08f;
+            slot.Badge.At(TopRight, ctaWidth, h * 0.28f, -pad, h * 0.04f).CornerRadius = h * 0.08f;
             slot.BadgeText.FontSize = h * 0.22f;
             slot.Title.Alignment = slot.Tagline.Alignment = TextAlign.Left;
             slot.Tagline.Wrap = false;
@@ -198,15 +198,15 @@ internal sealed class BannerPresenter
 
         // A box (the medium rectangle): badge, big logo, name, tagline, call to action, top to bottom.
         var side = h * 0.34f;
-        slot.Badge.Place(TopLeft, w * 0.32f, h * 0.08f, h * 0.03f, h * 0.03f).CornerRadius = h * 0.02f;
+        slot.Badge.At(TopLeft, w * 0.32f, h * 0.08f, h * 0.03f, h * 0.03f).CornerRadius = h * 0.02f;
         slot.BadgeText.FontSize = h * 0.055f;
-        slot.Logo.Place(Top, side, side, 0f, h * 0.13f).CornerRadius = side * 0.22f;
+        slot.Logo.At(Top, side, side, 0f, h * 0.13f).CornerRadius = side * 0.22f;
         slot.LogoText.FontSize = side * 0.45f;
-        slot.Title.Place(Top, w * 0.9f, h * 0.1f, 0f, h * 0.5f).FontSize = h * 0.075f;
-        slot.Tagline.Place(Top, w * 0.9f, h * 0.13f, 0f, h * 0.61f).FontSize = h * 0.062f;
+        slot.Title.At(Top, w * 0.9f, h * 0.1f, 0f, h * 0.5f).FontSize = h * 0.075f;
+        slot.Tagline.At(Top, w * 0.9f, h * 0.13f, 0f, h * 0.61f).FontSize = h * 0.062f;
         slot.Title.Alignment = slot.Tagline.Alignment = TextAlign.Center;
         slot.Tagline.Wrap = true;
-        slot.Cta.Place(Bottom, w * 0.6f, h * 0.13f, 0f, -h * 0.06f).CornerRadius = h * 0.065f;
+        slot.Cta.At(Bottom, w * 0.6f, h * 0.13f, 0f, -h * 0.06f).CornerRadius = h * 0.065f;
         slot.CtaText.FontSize = h * 0.066f;
     }
 

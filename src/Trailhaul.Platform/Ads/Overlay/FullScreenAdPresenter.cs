@@ -2,7 +2,7 @@ using System.Numerics;
 using Trailhaul.Platform.Rendering;
 using Trailhaul.Platform.Scenes;
 using Trailhaul.Platform.UI;
-using static Trailhaul.Platform.Ads.Overlay.AdWidgets;
+using static Trailhaul.Platform.UI.UiBuild;
 
 namespace Trailhaul.Platform.Ads.Overlay;
 
@@ -322,37 +322,37 @@ internal sealed class FullScreenAdPresenter
             return;
         }
 
-        root = Canvas(simulator.Engine, ObjectName, 900);
+        root = Canvas(simulator.Engine.Overlay, ObjectName, 900);
         Box(root, "AdBackdrop", Backdrop, catchesPointer: true);
 
-        creative = Box(root, "AdCreative", Color.Black, 28f).Place(Middle, RoadWidth, 540f, 0f, -20f);
+        creative = Box(root, "AdCreative", Color.Black, 28f).At(Middle, RoadWidth, 540f, 0f, -20f);
         var card = creative.Object;
-        road = Box(card, "AdRoad", Color.Hex("00000040"), 28f).Place(Bottom, RoadWidth, 120f, 0f, 0f).Object;
+        road = Box(card, "AdRoad", Color.Hex("00000040"), 28f).At(Bottom, RoadWidth, 120f, 0f, 0f).Object;
         for (var i = 0; i < dashes.Length; i++)
         {
-            dashes[i] = Box(road, "AdDash" + i, Color.Hex("FFFFFF55"), 6f).Place(Left, DashWidth, 12f, i * RoadWidth / dashes.Length, 0f);
+            dashes[i] = Box(road, "AdDash" + i, Color.Hex("FFFFFF55"), 6f).At(Left, DashWidth, 12f, i * RoadWidth / dashes.Length, 0f);
         }
 
-        logo = Box(card, "AdLogo", Color.White, 100f).Place(Left, 200f, 200f, 90f, -50f);
+        logo = Box(card, "AdLogo", Color.White, 100f).At(Left, 200f, 200f, 90f, -50f);
         logoText = Label(logo.Object, "AdLogoText", "", 92f, FontStyle.Title, TextAlign.Center, Color.Black);
-        headline = Label(card, "AdHeadline", "", 66f, FontStyle.Title, TextAlign.Left, Color.White).Place(TopLeft, 720f, 84f, 340f, 70f);
-        tagline = Label(card, "AdTagline", "", 32f, FontStyle.Bold, TextAlign.Left, Color.White).Place(TopLeft, 720f, 44f, 340f, 160f);
-        pitch = Label(card, "AdPitch", "", 26f, FontStyle.Regular, TextAlign.TopLeft, Color.White).Place(TopLeft, 700f, 90f, 340f, 218f);
+        headline = Label(card, "AdHeadline", "", 66f, FontStyle.Title, TextAlign.Left, Color.White).At(TopLeft, 720f, 84f, 340f, 70f);
+        tagline = Label(card, "AdTagline", "", 32f, FontStyle.Bold, TextAlign.Left, Color.White).At(TopLeft, 720f, 44f, 340f, 160f);
+        pitch = Label(card, "AdPitch", "", 26f, FontStyle.Regular, TextAlign.TopLeft, Color.White).At(TopLeft, 700f, 90f, 340f, 218f);
         pitch.Wrap = true;
-        var visit = Button(card, "AdVisit", "", 26f, Color.White, Color.Black, VisitClicked).Place(TopLeft, 300f, 64f, 340f, 326f);
+        var visit = Button(card, "AdVisit", "", 26f, Color.White, Color.Black, VisitClicked).At(TopLeft, 300f, 64f, 340f, 326f);
         visitText = visit.Object.FindDescendant("Text")!.GetComponent<Text>()!;
         visit.Object.GetComponent<Image>()!.CornerRadius = 32f;
 
-        var badge = Box(root, "AdBadge", BadgeYellow, 8f).Place(TopLeft, 60f, 32f, 80f, 22f);
+        var badge = Box(root, "AdBadge", BadgeYellow, 8f).At(TopLeft, 60f, 32f, 80f, 22f);
         Label(badge.Object, "Text", "Ad", 22f, FontStyle.Bold, TextAlign.Center, Color.Hex("1B1F26"));
-        source = Label(root, "AdSource", "", 22f, FontStyle.Regular, TextAlign.Left, Dim).Place(TopLeft, 800f, 32f, 152f, 22f);
+        source = Label(root, "AdSource", "", 22f, FontStyle.Regular, TextAlign.Left, Dim).At(TopLeft, 800f, 32f, 152f, 22f);
 
-        close = Button(root, CloseButtonName, "CLOSE  X", 22f, Chrome, ChromeText, CloseClicked).Place(TopRight, 160f, 46f, -80f, 16f);
+        close = Button(root, CloseButtonName, "CLOSE  X", 22f, Chrome, ChromeText, CloseClicked).At(TopRight, 160f, 46f, -80f, 16f);
         close.Object.GetComponent<Image>()!.OutlineColor = Color.Hex("FFFFFF40");
         close.Object.GetComponent<Image>()!.OutlineWidth = 2f;
-        closeTimer = Label(root, "AdCloseTimer", "", 22f, FontStyle.Regular, TextAlign.Right, Dim).Place(TopRight, 240f, 46f, -80f, 16f);
+        closeTimer = Label(root, "AdCloseTimer", "", 22f, FontStyle.Regular, TextAlign.Right, Dim).At(TopRight, 240f, 46f, -80f, 16f);
 
-        progressTrack = Box(root, "AdProgressTrack", Color.Hex("FFFFFF2A"), 4f).Place(Bottom, 1120f, 8f, 0f, -96f).Object;
+        progressTrack = Box(root, "AdProgressTrack", Color.Hex("FFFFFF2A"), 4f).At(Bottom, 1120f, 8f, 0f, -96f).Object;
         progress = Box(progressTrack, "AdProgress", BadgeYellow, 4f);
         progress.Type = ImageType.Filled;
         progress.FillMethod = FillMethod.Horizontal;
@@ -362,16 +362,16 @@ internal sealed class FullScreenAdPresenter
         for (var i = 0; i < dots.Length; i++)
         {
             var angle = (MathF.PI * 2f * i / dots.Length) - (MathF.PI / 2f);
-            dots[i] = Box(ring, "AdRingDot" + i, BadgeYellow, 6f).Place(Middle, 12f, 12f, MathF.Cos(angle) * 32f, MathF.Sin(angle) * 32f);
+            dots[i] = Box(ring, "AdRingDot" + i, BadgeYellow, 6f).At(Middle, 12f, 12f, MathF.Cos(angle) * 32f, MathF.Sin(angle) * 32f);
         }
 
         countdown = Label(ring, "AdCountdown", "", 30f, FontStyle.Title, TextAlign.Center, ChromeText);
-        rewardStatus = Label(root, "AdRewardStatus", "", 24f, FontStyle.Bold, TextAlign.Left, ChromeText).Place(BottomLeft, 640f, 76f, 176f, -10f);
+        rewardStatus = Label(root, "AdRewardStatus", "", 24f, FontStyle.Bold, TextAlign.Left, ChromeText).At(BottomLeft, 640f, 76f, 176f, -10f);
 
-        skip = Button(root, SkipButtonName, "SKIP AD  >", 24f, Chrome, ChromeText, SkipClicked).Place(BottomRight, 200f, 56f, -80f, -20f);
+        skip = Button(root, SkipButtonName, "SKIP AD  >", 24f, Chrome, ChromeText, SkipClicked).At(BottomRight, 200f, 56f, -80f, -20f);
         skip.Object.GetComponent<Image>()!.OutlineColor = Color.Hex("FFFFFF40");
         skip.Object.GetComponent<Image>()!.OutlineWidth = 2f;
-        skipTimer = Label(root, "AdSkipTimer", "", 22f, FontStyle.Regular, TextAlign.Right, Dim).Place(BottomRight, 300f, 56f, -80f, -20f);
+        skipTimer = Label(root, "AdSkipTimer", "", 22f, FontStyle.Regular, TextAlign.Right, Dim).At(BottomRight, 300f, 56f, -80f, -20f);
         root.SetActive(false);
     }
 }
