@@ -15,9 +15,11 @@ public static class GameBoot
         Directory.CreateDirectory(paths.DataDirectory);
         var log = new GameLog();
         log.AddSink(new ConsoleLogSink(options.Verbose ? LogLevel.Debug : LogLevel.Warning));
+        LogFileSink? fileSink = null;
         try
         {
-            log.AddSink(new LogFileSink(paths.LogFile));
+            fileSink = new LogFileSink(paths.LogFile);
+            log.AddSink(fileSink);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -49,6 +51,21 @@ public static class GameBoot
         log.Info($"Trailhaul starting; data in {paths.DataDirectory}, config {configPath}, log {paths.LogFile}.");
         TrailhaulGame.Install(engine, config);
         TrailhaulGame.Start(engine);
+        if (fileSink != null)
+        {
+            engine.Own(new DetachedSink(log, fileSink));
+        }
+
         return engine;
+    }
+
+    /// <summary>Closes the log file with the engine, after taking it off the log so no line races the close.</summary>
+    private sealed class DetachedSink(GameLog log, LogFileSink sink) : IDisposable
+    {
+        public void Dispose()
+        {
+            log.RemoveSink(sink);
+            sink.Dispose();
+        }
     }
 }
