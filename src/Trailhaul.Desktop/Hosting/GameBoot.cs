@@ -9,12 +9,21 @@ namespace Trailhaul.Desktop.Hosting;
 /// <summary>Makes a booted engine with the game installed, for the window and for the headless runner alike.</summary>
 public static class GameBoot
 {
-    public static Engine CreateEngine(LaunchOptions options, bool hasWindow, int width = 1280, int height = 720)
+    public static Engine CreateEngine(LaunchOptions options, bool hasWindow, int width = 1280, int height = 720) =>
+        CreateEngine(options, hasWindow, NewLog(options), width, height);
+
+    /// <summary>The game's log with its console sink, made before the engine so the window can log into it while the engine boots.</summary>
+    public static GameLog NewLog(LaunchOptions options)
+    {
+        var log = new GameLog();
+        log.AddSink(new ConsoleLogSink(options.Verbose ? LogLevel.Debug : LogLevel.Warning));
+        return log;
+    }
+
+    public static Engine CreateEngine(LaunchOptions options, bool hasWindow, GameLog log, int width = 1280, int height = 720)
     {
         var paths = options.DataDirectory != null ? GamePaths.Under(options.DataDirectory) : GamePaths.ForCurrentUser();
         Directory.CreateDirectory(paths.DataDirectory);
-        var log = new GameLog();
-        log.AddSink(new ConsoleLogSink(options.Verbose ? LogLevel.Debug : LogLevel.Warning));
         LogFileSink? fileSink = null;
         try
         {

@@ -116,15 +116,22 @@ internal sealed class TextureCache : IDisposable
             }
 
             Free(entry);
-            var image = new Image
-            {
-                Data = data,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var gpu = Raylib.LoadTextureFromImage(image);
+
+            // Pictures that are drawn much smaller than they are (logos, icons) get mipmaps; textures that
+            // change every frame (video) do not, since rebuilding them each frame is wasted work. The chain
+            // is built here rather than by the driver: a software renderer takes a fifth of a second over
+            // one logo, which would hold up the first frame.
+            var withMipmaps = entry.Updates == 0 && (texture.Width >= 128 || texture.Height >= 128);
+            var gpu = withMipmaps
+                ? UploadWithMipmaps(texture)
+                : Raylib.LoadTextureFromImage(new Image
+                {
+                    Data = data,
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                });
             if (gpu.Id == 0)
             {
                 entry.Failed = true;
@@ -132,22 +139,27 @@ internal sealed class TextureCache : IDisposable
                 return;
             }
 
-            // Pictures that are drawn much smaller than they are (logos, icons) get mipmaps; textures that
-            // change every frame (video) do not, since rebuilding them each frame is wasted work.
-            if (entry.Updates == 0 && (texture.Width >= 128 || texture.Height >= 128))
-            {
-                Raylib.GenTextureMipmaps(ref gpu);
-                Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
-            }
-            else
-            {
-                Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-            }
-
+            Raylib.SetTextureFilter(gpu, withMipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
             entry.Gpu = gpu;
             entry.Uploaded = true;
             entry.Failed = false;
+        }
+    }
+
+    private static unsafe Texture2D UploadWithMipmaps(GameTexture texture)
+    {
+        var chain = MipChain.Build(texture.Pixels, texture.Width, texture.Height, out var levels);
+        fixed (byte* data = chain)
+        {
+            return Raylib.LoadTextureFromImage(new Image
+            {
+                Data = data,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = levels,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
         }
     }
 

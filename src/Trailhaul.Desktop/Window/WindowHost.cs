@@ -42,13 +42,19 @@ public sealed class WindowHost : IGameHost
         width = Math.Max(320, width);
         height = Math.Max(240, height);
         ownsEngine = engine == null;
-        Engine = engine ?? GameBoot.CreateEngine(options, hasWindow: true, width, height);
-        RaylibLog.RouteTo(Engine.Log);
+
+        // The engine boots on a worker while this thread opens the window: both take a few hundred
+        // milliseconds on a cold start, and the window must be opened on the main thread. The engine is
+        // handed over before its first frame and only ever stepped here afterwards.
+        var log = engine?.Log ?? GameBoot.NewLog(options);
+        var booting = engine != null ? Task.FromResult(engine) : Task.Run(() => GameBoot.CreateEngine(options, hasWindow: true, log, width, height));
+        RaylibLog.RouteTo(log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
 
         // No multisampling: panels and text smooth their own edges, and on a software renderer 4x MSAA
         // costs about a third of the frame and 25 MB for edges of a low-poly scene that barely change.
         Raylib.InitWindow(width, height, Title);
+        Engine = booting.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
             RaylibLog.Detach();
