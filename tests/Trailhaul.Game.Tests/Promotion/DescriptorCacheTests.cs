@@ -125,7 +125,7 @@ public sealed class DescriptorCacheTests : IDisposable
     {
         { "missing", "HTTP/1.1 404 Not Found" },
         { "refused", "Cannot connect to destination host 127.0.0.1:" },
-        { "slow", "Request timed out after 0.5 s" },
+        { "slow", "Request timed out after 2 s" },
         { "big", "Response is larger than the limit of 1000 bytes" },
     };
 
@@ -152,7 +152,10 @@ public sealed class DescriptorCacheTests : IDisposable
         feed.Put("/big.mp4", new byte[1001]);
         feed.Put(FeedServer.DescriptorPath, feed.Publish(1, 1).Replace(feed.Url("/apps/0/video.mp4"), url, StringComparison.Ordinal));
 
-        using var game = PromoRig.Launch(feed.DescriptorUrl, data, tweak: s => s with { MediaMaxBytes = 1000, HttpTimeout = TimeSpan.FromSeconds(0.5) });
+        // The time-out covers every download of the run, so only the slow case gets a short one, and even
+        // that leaves the descriptor and icon room on a loaded machine.
+        var timeout = TimeSpan.FromSeconds(failure == "slow" ? 2 : 30);
+        using var game = PromoRig.Launch(feed.DescriptorUrl, data, tweak: s => s with { MediaMaxBytes = 1000, HttpTimeout = timeout });
         game.Settle();
 
         var errors = game.Lines(LogLevel.Error);

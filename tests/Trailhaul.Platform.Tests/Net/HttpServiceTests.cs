@@ -71,7 +71,10 @@ public sealed class HttpServiceTests : IDisposable
             server.Redirect($"/hop{i}", $"/hop{i + 1}");
         }
 
-        var download = engine.Http.Get(server.Url(path), maxBytes: 1000, timeout: TimeSpan.FromSeconds(0.5));
+        // Only the slow answer may run into the time-out; the others get ample time so a loaded machine
+        // cannot turn their own error into a time-out.
+        var timeout = TimeSpan.FromSeconds(path == "/slow" ? 0.5 : 30);
+        var download = engine.Http.Get(server.Url(path), maxBytes: 1000, timeout: timeout);
         Pump.Until(engine, () => download.IsDone);
 
         Assert.Equal(error, download.Error);
