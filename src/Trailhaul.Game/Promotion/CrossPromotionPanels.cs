@@ -70,7 +70,7 @@ public static class CrossPromotionPanels
         var account = UiKit.Label(panel.Object, "LoadingAccountText", accountName, 18f, FontStyle.Regular, TextAlign.Center, Theme.TextDim)
             .At(UiKit.TopRight, column, 26f, -margin, top + iconSize + 70f);
 
-        var button = LinkButton(panel.Object, "LoadingButton", "GET IT").At(UiKit.BottomRight, column, 52f, -margin, -margin);
+        var button = UiKit.Unwired(panel.Object, "LoadingButton", "GET IT", ButtonLook.Link, 24f).At(UiKit.BottomRight, column, 52f, -margin, -margin);
 
         promo.LoadingCrossPromotionObject = panel.Object;
         promo.LoadingImage = picture;
@@ -117,21 +117,6 @@ public static class CrossPromotionPanels
     }
 
     /// <summary>A button in the game's link look with no action wired: the component sets the one it opens.</summary>
-    private static Button LinkButton(SceneObject parent, string name, string label)
-    {
-        var obj = parent.CreateChild(name);
-        obj.AddRect();
-        var background = obj.AddComponent<Image>();
-        background.CornerRadius = Theme.ButtonRadius;
-        background.Color = Theme.Secondary;
-        background.OutlineColor = Color.Hex("FFFFFF22");
-        background.OutlineWidth = 2f;
-        var button = obj.AddComponent<Button>();
-        button.TargetGraphic = background;
-        UiKit.Label(obj, "Text", label, 24f, FontStyle.Bold, TextAlign.Center, Theme.Text);
-        return button;
-    }
-
     /// <summary>The account's icon, picture and clip, made once per engine and shared by every scene.</summary>
     private sealed class AccountArt
     {

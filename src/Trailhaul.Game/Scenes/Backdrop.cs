@@ -104,19 +104,14 @@ internal static class Backdrop
         }
     }
 
-    private static void Shape(Engine engine, string name, ShapeKind kind, Color color, Vector3 size, Vector3 position)
-    {
-        var obj = engine.CreateObject(name);
-        obj.Transform.LocalPosition = position;
-        var shape = obj.AddComponent<ShapeRenderer>();
-        shape.Shape = kind;
-        shape.Color = color;
-        shape.Size = size;
-    }
+    private static void Shape(Engine engine, string name, ShapeKind kind, Color color, Vector3 size, Vector3 position) =>
+        Shape(engine.CreateObject(name), kind, color, size, position);
 
-    private static void Shape(SceneObject parent, string name, ShapeKind kind, Color color, Vector3 size, Vector3 position)
+    private static void Shape(SceneObject parent, string name, ShapeKind kind, Color color, Vector3 size, Vector3 position) =>
+        Shape(parent.CreateChild(name), kind, color, size, position);
+
+    private static void Shape(SceneObject obj, ShapeKind kind, Color color, Vector3 size, Vector3 position)
     {
-        var obj = parent.CreateChild(name);
         obj.Transform.LocalPosition = position;
         var shape = obj.AddComponent<ShapeRenderer>();
         shape.Shape = kind;

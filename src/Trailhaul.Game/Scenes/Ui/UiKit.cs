@@ -56,6 +56,14 @@ public static class UiKit
     public static Button Button(SceneObject parent, string name, string label, Action onClick, string wiredTo,
         ButtonLook look = ButtonLook.Primary, float fontSize = 28f)
     {
+        var button = Unwired(parent, name, label, look, fontSize);
+        button.OnClick.AddPersistent(onClick, wiredTo);
+        return button;
+    }
+
+    /// <summary>A button in the game's look whose click action a behaviour sets while the game runs.</summary>
+    public static Button Unwired(SceneObject parent, string name, string label, ButtonLook look = ButtonLook.Primary, float fontSize = 28f)
+    {
         var background = look switch
         {
             ButtonLook.Primary => Theme.Accent,
@@ -69,7 +77,6 @@ public static class UiKit
         var image = (Image)button.TargetGraphic!;
         image.OutlineColor = look == ButtonLook.Primary ? Theme.AccentDark : Color.Hex("FFFFFF22");
         image.OutlineWidth = 2f;
-        button.OnClick.AddPersistent(onClick, wiredTo);
         return button;
     }
 
