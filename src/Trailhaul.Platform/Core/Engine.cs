@@ -103,6 +103,9 @@ public sealed partial class Engine : IDisposable
 
     public InstanceRegistry Instances { get; } = new();
 
+    /// <summary>Meshes and textures waiting for the renderer to upload them.</summary>
+    public Rendering.GpuUploads GpuUploads { get; } = new();
+
     /// <summary>The game's shipped files.</summary>
     public AssetStore Assets { get; }
 

@@ -22,7 +22,19 @@ public abstract class Component
 
     internal bool DestroyPending { get; set; }
 
-    internal void Attach(SceneObject target) => owner = target;
+    internal void Attach(SceneObject target)
+    {
+        owner = target;
+        OnAttached();
+    }
+
+    /// <summary>
+    /// Runs once, as soon as the component is on its object, before any hook and whether the object is
+    /// active or not: the place to hand resources to the engine (a mesh to upload while a scene loads).
+    /// </summary>
+    protected virtual void OnAttached()
+    {
+    }
 
     /// <summary>Removes this component at the end of the frame.</summary>
     public void Destroy() => Engine.Destroy(this);
