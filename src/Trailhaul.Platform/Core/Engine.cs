@@ -184,15 +184,8 @@ public sealed partial class Engine : IDisposable
         }
 
         var suspended = IsSuspended;
-        if (!suspended)
-        {
-            StepGame(realDelta);
-        }
-        else
-        {
-            Time.DeltaTime = 0f;
-            StepOverlayOnly();
-        }
+        BeginFrame(realDelta, suspended);
+        RunPhases(suspended);
 
         GameWorld.FlushDestroyed();
         Overlay.FlushDestroyed();
@@ -239,49 +232,6 @@ public sealed partial class Engine : IDisposable
         {
             current = null;
         }
-    }
-
-    private void StepGame(float realDelta)
-    {
-        Time.FrameCount++;
-        GameWorld.Frame++;
-        Overlay.Frame++;
-        var dt = Math.Min(realDelta, Time.MaximumDeltaTime) * Time.TimeScale;
-        Time.DeltaTime = dt;
-        Time.Time += dt;
-
-        Scenes.ApplyPending();
-        GameWorld.Lifecycle.RunAwakeAndEnable();
-        Overlay.Lifecycle.RunAwakeAndEnable();
-        GameWorld.Lifecycle.RunStarts();
-        Overlay.Lifecycle.RunStarts();
-
-        RunFixedSteps(dt);
-
-        Ui.ProcessPointer(Input);
-        GameWorld.Lifecycle.RunUpdates();
-        Overlay.Lifecycle.RunUpdates();
-        GameWorld.Tasks.Run();
-        GameWorld.Calls.Run();
-        Overlay.Tasks.Run();
-        Overlay.Calls.Run();
-        GameWorld.Tweens.Run();
-        Overlay.Tweens.Run();
-        GameWorld.Lifecycle.RunLateUpdates();
-        Overlay.Lifecycle.RunLateUpdates();
-    }
-
-    private void StepOverlayOnly()
-    {
-        Overlay.Frame++;
-        Overlay.Lifecycle.RunAwakeAndEnable();
-        Overlay.Lifecycle.RunStarts();
-        Ui.ProcessPointer(Input);
-        Overlay.Lifecycle.RunUpdates();
-        Overlay.Tasks.Run();
-        Overlay.Calls.Run();
-        Overlay.Tweens.Run();
-        Overlay.Lifecycle.RunLateUpdates();
     }
 
     private void RunFixedSteps(float dt)

@@ -26,11 +26,15 @@ public abstract class Behaviour : Component
 {
     private bool enabled = true;
 
-    internal bool Awoken;
-    internal bool EnableCalled;
-    internal bool Started;
-    internal bool QueuedForAwake;
-    internal bool QueuedForStart;
+    /// <summary>Where this behaviour is in its lifecycle; the engine alone moves it.</summary>
+    public LifecycleState LifecycleState { get; internal set; }
+
+    internal bool Awoken => LifecycleState.HasAwoken();
+
+    internal bool EnableCalled => LifecycleState.IsEnabled();
+
+    internal bool Started => LifecycleState.HasStarted();
+
     internal HookEntry UpdateHook = HookEntry.None;
     internal HookEntry FixedUpdateHook = HookEntry.None;
     internal HookEntry LateUpdateHook = HookEntry.None;

@@ -62,7 +62,7 @@ internal sealed class HookList(HookAccessor entry)
             for (var i = 0; i < items.Count; i++)
             {
                 var b = items[i];
-                if (b == null || !b.Started)
+                if (b == null || b.LifecycleState != LifecycleState.Running)
                 {
                     continue;
                 }

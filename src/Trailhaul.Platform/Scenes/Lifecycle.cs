@@ -79,6 +79,11 @@ internal sealed class Lifecycle
 
     public void EnabledChanged(Behaviour b)
     {
+        if (b.LifecycleState == LifecycleState.Destroyed)
+        {
+            return;
+        }
+
         if (!b.Awoken)
         {
             if (b.Enabled)
@@ -108,19 +113,25 @@ internal sealed class Lifecycle
             awakeQueue.Clear();
             foreach (var b in batch)
             {
-                b.QueuedForAwake = false;
-                if (b.IsDestroyed || b.Awoken || !b.Object.ActiveInHierarchy)
+                if (b.LifecycleState != LifecycleState.AwakeQueued)
                 {
                     continue;
                 }
 
-                b.Awoken = true;
+                if (!b.Object.ActiveInHierarchy)
+                {
+                    // Switched off after it was queued: it waits for its next activation, as a new behaviour does.
+                    b.LifecycleState = LifecycleState.Created;
+                    continue;
+                }
+
+                b.LifecycleState = LifecycleState.Awoken;
                 Guard(b, "Awake", static x => x.CallAwake());
             }
 
             foreach (var b in batch)
             {
-                if (b.Awoken && !b.IsDestroyed && b.Enabled && b.Object.ActiveInHierarchy)
+                if (b.LifecycleState == LifecycleState.Awoken && b.Enabled && b.Object.ActiveInHierarchy)
                 {
                     CallEnable(b);
                 }
@@ -131,16 +142,16 @@ internal sealed class Lifecycle
     /// <summary>Frame step 2: Start of each enabled behaviour that has not started yet.</summary>
     public void RunStarts()
     {
+        // A behaviour switched off and on again before its Start is queued twice; its state skips the stale entry.
         for (var i = 0; i < startQueue.Count; i++)
         {
             var b = startQueue[i];
-            b.QueuedForStart = false;
-            if (b.IsDestroyed || b.Started || !b.EnableCalled)
+            if (b.LifecycleState != LifecycleState.StartQueued)
             {
                 continue;
             }
 
-            b.Started = true;
+            b.LifecycleState = LifecycleState.Running;
             Guard(b, "Start", static x => x.CallStart());
         }
 
@@ -156,10 +167,19 @@ internal sealed class Lifecycle
     /// <summary>Runs OnDisable and OnDestroy for a behaviour that is being removed.</summary>
     public void Destroyed(Behaviour b)
     {
+        if (b.LifecycleState == LifecycleState.Destroyed)
+        {
+            return;
+        }
+
         CallDisable(b);
         world.Tasks.StopAll(b);
         world.Calls.Cancel(b, null);
-        if (b.Awoken)
+        var awoken = b.Awoken;
+
+        // Destroyed before OnDestroy runs, so a hook that switches it back on cannot bring it back to life.
+        b.LifecycleState = LifecycleState.Destroyed;
+        if (awoken)
         {
             Guard(b, "OnDestroy", static x => x.CallOnDestroy());
         }
@@ -169,21 +189,22 @@ internal sealed class Lifecycle
 
     private void QueueAwake(Behaviour b)
     {
-        if (!b.QueuedForAwake)
+        if (b.LifecycleState == LifecycleState.Created)
         {
-            b.QueuedForAwake = true;
+            b.LifecycleState = LifecycleState.AwakeQueued;
             awakeQueue.Add(b);
         }
     }
 
     private void CallEnable(Behaviour b)
     {
-        if (b.EnableCalled)
+        if (b.LifecycleState is not (LifecycleState.Awoken or LifecycleState.Stopped))
         {
             return;
         }
 
-        b.EnableCalled = true;
+        var started = b.Started;
+        b.LifecycleState = started ? LifecycleState.Running : LifecycleState.StartQueued;
         var hooks = HookTable.For(b.GetType());
         if ((hooks & HookTable.Hooks.Update) != 0)
         {
@@ -200,9 +221,8 @@ internal sealed class Lifecycle
             lateUpdates.Add(b);
         }
 
-        if (!b.Started && !b.QueuedForStart)
+        if (!started)
         {
-            b.QueuedForStart = true;
             startQueue.Add(b);
         }
 
@@ -216,7 +236,7 @@ internal sealed class Lifecycle
             return;
         }
 
-        b.EnableCalled = false;
+        b.LifecycleState = b.Started ? LifecycleState.Stopped : LifecycleState.Awoken;
         updates.Remove(b);
         fixedUpdates.Remove(b);
         lateUpdates.Remove(b);
