@@ -110,6 +110,7 @@ public sealed class SceneObject
         }
 
         Parent = newParent;
+        Transform.ParentChanged();
         if (newParent != null)
         {
             newParent.children.Add(this);

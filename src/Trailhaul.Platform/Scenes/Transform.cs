@@ -3,14 +3,23 @@ using System.Numerics;
 namespace Trailhaul.Platform.Scenes;
 
 /// <summary>
-/// Position, rotation and scale of a scene object relative to its parent. World values are derived
-/// from the parent chain when read, so moving a parent moves every child with it.
+/// Position, rotation and scale of a scene object relative to its parent. World values are derived from
+/// the parent chain and cached: a change to a local value or to the parent marks this transform and
+/// everything below it stale, and the next read recomputes from the parent's cached values, so reading
+/// the pose of an object that has not moved costs no walk up the chain.
 /// </summary>
 public sealed class Transform
 {
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+
+    // The world values below are good while stale is false. Invariant: a stale transform's descendants are
+    // stale too, so marking can stop at the first stale one.
+    private bool stale = true;
+    private Matrix4x4 localToWorld;
+    private Quaternion worldRotation;
+    private Vector3 lossyScale;
 
     internal Transform(SceneObject owner)
     {
@@ -25,22 +34,37 @@ public sealed class Transform
 
     public Transform GetChild(int index) => Object.Children[index].Transform;
 
+    /// <summary>Counts the recomputations of this transform's world values (for tests of the cache).</summary>
+    internal int Recomputations { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            localPosition = value;
+            MarkStale();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = Normalized(value);
+        set
+        {
+            localRotation = Normalized(value);
+            MarkStale();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            MarkStale();
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (pitch about X, yaw about Y, roll about Z).</summary>
@@ -57,28 +81,28 @@ public sealed class Transform
     {
         get
         {
-            var m = LocalMatrix;
-            for (var p = Parent; p != null; p = p.Parent)
-            {
-                m *= p.LocalMatrix;
-            }
-
-            return m;
+            Refresh();
+            return localToWorld;
         }
     }
 
     public Vector3 Position
     {
-        get => Parent is { } parent ? Vector3.Transform(localPosition, parent.LocalToWorld) : localPosition;
+        get
+        {
+            Refresh();
+            return localToWorld.Translation;
+        }
+
         set
         {
             if (Parent is { } parent && Matrix4x4.Invert(parent.LocalToWorld, out var inverse))
             {
-                localPosition = Vector3.Transform(value, inverse);
+                LocalPosition = Vector3.Transform(value, inverse);
             }
             else
             {
-                localPosition = value;
+                LocalPosition = value;
             }
         }
     }
@@ -87,14 +111,10 @@ public sealed class Transform
     {
         get
         {
-            var r = localRotation;
-            for (var p = Parent; p != null; p = p.Parent)
-            {
-                r = Quaternion.Concatenate(r, p.localRotation);
-            }
-
-            return r;
+            Refresh();
+            return worldRotation;
         }
+
         set
         {
             var parentRotation = Parent?.Rotation ?? Quaternion.Identity;
@@ -112,13 +132,8 @@ public sealed class Transform
     {
         get
         {
-            var s = localScale;
-            for (var p = Parent; p != null; p = p.Parent)
-            {
-                s *= p.localScale;
-            }
-
-            return s;
+            Refresh();
+            return lossyScale;
         }
     }
 
@@ -134,7 +149,7 @@ public sealed class Transform
     public Vector3 InverseTransformPoint(Vector3 world) =>
         Matrix4x4.Invert(LocalToWorld, out var inverse) ? Vector3.Transform(world, inverse) : world;
 
-    public void Translate(Vector3 delta) => localPosition += delta;
+    public void Translate(Vector3 delta) => LocalPosition = localPosition + delta;
 
     /// <summary>Rotates by Euler angles in degrees, about the object's own axes.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = Quaternion.Concatenate(FromEulerDegrees(eulerDegrees), localRotation);
@@ -152,6 +167,50 @@ public sealed class Transform
         var yaw = MathF.Atan2(direction.X, direction.Z);
         var pitch = -MathF.Asin(Math.Clamp(direction.Y, -1f, 1f));
         Rotation = Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f);
+    }
+
+    /// <summary>The parent changed: everything below sits somewhere else in the world now.</summary>
+    internal void ParentChanged() => MarkStale();
+
+    private void MarkStale()
+    {
+        if (stale)
+        {
+            return;
+        }
+
+        stale = true;
+        var children = Object.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].Transform.MarkStale();
+        }
+    }
+
+    private void Refresh()
+    {
+        if (!stale)
+        {
+            return;
+        }
+
+        var local = LocalMatrix;
+        if (Parent is { } parent)
+        {
+            parent.Refresh();
+            localToWorld = local * parent.localToWorld;
+            worldRotation = Quaternion.Concatenate(localRotation, parent.worldRotation);
+            lossyScale = localScale * parent.lossyScale;
+        }
+        else
+        {
+            localToWorld = local;
+            worldRotation = localRotation;
+            lossyScale = localScale;
+        }
+
+        stale = false;
+        Recomputations++;
     }
 
     /// <summary>A unit rotation; a zero or non-finite one (which would poison every position below) is none at all.</summary>
