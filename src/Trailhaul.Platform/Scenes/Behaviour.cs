@@ -65,6 +65,9 @@ public abstract class Behaviour : Component
 
     protected Preferences Prefs => Engine.Prefs;
 
+    /// <summary>A copy takes the original's own enabled flag before it is attached, so no hook sees it change.</summary>
+    internal void CopyEnabledFrom(Behaviour original) => enabled = original.enabled;
+
     internal void CallAwake() => Awake();
 
     internal void CallOnEnable() => OnEnable();

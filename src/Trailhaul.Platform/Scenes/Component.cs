@@ -36,6 +36,23 @@ public abstract class Component
     {
     }
 
+    /// <summary>False leaves this component off the copies <see cref="World.Instantiate"/> makes of its object.</summary>
+    protected virtual bool CopiedWithObject => true;
+
+    /// <summary>
+    /// Runs on a copy made by <see cref="World.Instantiate"/>, once every component of the copied tree is on
+    /// its object with its public values copied and before any hook: the place to carry over what public
+    /// values do not say (state built at run time, resources to share or to make anew). References into
+    /// the template map to the copy through <paramref name="map"/>.
+    /// </summary>
+    protected virtual void OnCopied(Component original, CopyMap map)
+    {
+    }
+
+    internal bool IsCopiedWithObject => CopiedWithObject;
+
+    internal void CallOnCopied(Component original, CopyMap map) => OnCopied(original, map);
+
     /// <summary>Removes this component at the end of the frame.</summary>
     public void Destroy() => Engine.Destroy(this);
 

@@ -22,7 +22,28 @@ public sealed class SceneObject
 
     public string Name { get; set; }
 
-    public string Tag { get; set; } = "Untagged";
+    private string tag = TagIndex.Untagged;
+
+    /// <summary>A label to find the object by (<see cref="World.FindWithTag"/>); "Untagged" when none is set.</summary>
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            value ??= TagIndex.Untagged;
+            if (value == tag)
+            {
+                return;
+            }
+
+            var old = tag;
+            tag = value;
+            if (!IsDestroyed)
+            {
+                World.Tags.Changed(this, old, value);
+            }
+        }
+    }
 
     public World World { get; }
 

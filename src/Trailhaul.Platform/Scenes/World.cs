@@ -15,7 +15,7 @@ public enum WorldKind
 }
 
 /// <summary>A set of root objects with their own hooks, tasks, scheduled calls and tweens.</summary>
-public sealed class World
+public sealed partial class World
 {
     private readonly List<SceneObject> roots = [];
     private readonly List<SceneObject> destroyQueue = [];
@@ -47,6 +47,8 @@ public sealed class World
     internal ScheduledCalls Calls { get; }
 
     internal TweenRunner Tweens { get; }
+
+    internal TagIndex Tags { get; } = new();
 
     /// <summary>Game time for this world's waits and calls: scaled for the game, real for the overlay.</summary>
     public double Now => Kind == WorldKind.Game ? Engine.Time.Time : Engine.Time.RealTime;
@@ -92,6 +94,50 @@ public sealed class World
                 stack.Push(node.Children[i]);
             }
         }
+    }
+
+    /// <summary>The first active object with <paramref name="tag"/>, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        if (tag == TagIndex.Untagged)
+        {
+            return AllObjects().FirstOrDefault(static o => o.ActiveInHierarchy && o.Tag == TagIndex.Untagged);
+        }
+
+        if (Tags.Of(tag) is { } tagged)
+        {
+            foreach (var obj in tagged)
+            {
+                if (obj.ActiveInHierarchy)
+                {
+                    return obj;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Adds every active object with <paramref name="tag"/> to <paramref name="results"/>; returns how many.</summary>
+    public int FindObjectsWithTag(string tag, List<SceneObject> results)
+    {
+        var before = results.Count;
+        if (tag == TagIndex.Untagged)
+        {
+            results.AddRange(AllObjects().Where(static o => o.ActiveInHierarchy && o.Tag == TagIndex.Untagged));
+        }
+        else if (Tags.Of(tag) is { } tagged)
+        {
+            foreach (var obj in tagged)
+            {
+                if (obj.ActiveInHierarchy)
+                {
+                    results.Add(obj);
+                }
+            }
+        }
+
+        return results.Count - before;
     }
 
     internal void AddRoot(SceneObject obj) => roots.Add(obj);
@@ -195,6 +241,7 @@ public sealed class World
         }
 
         Tweens.CancelFor(obj);
+        Tags.Remove(obj, obj.Tag);
         obj.IsDestroyed = true;
     }
 
