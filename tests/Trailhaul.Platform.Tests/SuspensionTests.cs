@@ -126,4 +126,23 @@ public class SuspensionTests
         engine.Step(Frame);
         Assert.Equal("Next", engine.Scenes.ActiveScene);
     }
+
+    [Fact]
+    public void WhileSuspendedNewOverlayBehavioursWakeAndNewGameBehavioursWaitForTheResume()
+    {
+        using var engine = new Engine();
+        var timeline = new Timeline();
+        engine.Step(Frame);
+        engine.Suspend("ad");
+        engine.AddProbe(timeline, "Game");
+        engine.AddProbe(timeline, "Ad", engine.Overlay);
+        engine.RunFrames(2);
+
+        Assert.Empty(timeline.Of("Game"));
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate", "Update", "LateUpdate"], timeline.Of("Ad"));
+
+        engine.Resume("ad");
+        engine.Step(Frame);
+        Assert.Equal(["Awake", "OnEnable", "Start"], timeline.Of("Game")[..3]);
+    }
 }
