@@ -1,11 +1,14 @@
+using System.Collections;
+using Trailhaul.Platform.Rendering;
+
 namespace Trailhaul.Platform.Scenes;
 
 public enum SceneLoadState
 {
-    /// <summary>Preparing the scene; progress rises from 0 to 0.9.</summary>
+    /// <summary>Building the scene; progress rises from 0 to 0.9.</summary>
     Loading,
 
-    /// <summary>Prepared; holding at 0.9 until activation is allowed.</summary>
+    /// <summary>Built; holding at 0.9 until activation is allowed.</summary>
     Ready,
 
     /// <summary>The scene has taken over; progress 1.</summary>
@@ -16,17 +19,24 @@ public enum SceneLoadState
 }
 
 /// <summary>
-/// A scene being loaded in the background. Progress runs from 0 to 0.9 while the scene is prepared and
-/// holds at 0.9 while <see cref="AllowSceneActivation"/> is false; once it is allowed, the scene replaces
-/// the current one at the start of the next frame and the operation is done.
+/// A scene being loaded in the background. Its builder's steps run over several frames while the current
+/// scene goes on; the objects they make are held back until the scene takes over. Progress runs from 0 to
+/// 0.9 with the work done (the steps, then the drawing resources still waiting for the GPU), and no faster
+/// than the minimum time a load shows, and holds at 0.9 while <see cref="AllowSceneActivation"/> is false;
+/// once it is allowed, the scene replaces the current one at the start of a later frame and the
+/// operation is done.
 /// </summary>
 public sealed class SceneLoadOperation : Tasks.IYieldInstruction
 {
-    internal SceneLoadOperation(string sceneName, double startedAt, float duration)
+    private IEnumerator? steps;
+
+    internal SceneLoadOperation(string sceneName, IEnumerator steps, int expectedSteps, double startedAt, float minimumSeconds)
     {
         SceneName = sceneName;
+        this.steps = steps;
+        ExpectedSteps = Math.Max(1, expectedSteps);
         StartedAt = startedAt;
-        Duration = duration;
+        MinimumSeconds = minimumSeconds;
     }
 
     public string SceneName { get; }
@@ -39,23 +49,71 @@ public sealed class SceneLoadOperation : Tasks.IYieldInstruction
 
     public bool IsDone => State == SceneLoadState.Done;
 
+    /// <summary>Steps of the scene's builder run so far.</summary>
+    public int StepsDone { get; private set; }
+
+    /// <summary>True once the builder has run its last step.</summary>
+    public bool Built => steps == null;
+
     bool Tasks.IYieldInstruction.KeepWaiting => State is SceneLoadState.Loading or SceneLoadState.Ready;
+
+    /// <summary>What the builder sets for sky, light and fog: it replaces the current scene's at the takeover.</summary>
+    internal SceneEnvironment Environment { get; } = new();
+
+    internal int ExpectedSteps { get; }
 
     internal double StartedAt { get; }
 
-    internal float Duration { get; }
+    internal float MinimumSeconds { get; }
+
+    /// <summary>The most drawing resources seen waiting at once during this load: the upload work to wait for.</summary>
+    internal int PeakUploads { get; private set; }
 
     internal bool ReadyToActivate => State == SceneLoadState.Ready && AllowSceneActivation;
 
-    internal void Advance(double realNow)
+    /// <summary>Runs the next step of the builder; false once it has no more (or failed, which is logged).</summary>
+    internal bool RunStep(Logging.GameLog log)
     {
-        if (State is SceneLoadState.Done or SceneLoadState.Cancelled)
+        if (steps == null)
+        {
+            return false;
+        }
+
+        try
+        {
+            if (steps.MoveNext())
+            {
+                StepsDone++;
+                return true;
+            }
+        }
+        catch (Exception e)
+        {
+            log.Error($"Scene '{SceneName}' failed to build: {e}");
+        }
+
+        FinishSteps();
+        return false;
+    }
+
+    internal void UpdateProgress(double realNow, int uploadsWaiting)
+    {
+        if (State is not (SceneLoadState.Loading or SceneLoadState.Ready))
         {
             return;
         }
 
-        var fraction = Duration <= 0f ? 1.0 : Math.Clamp((realNow - StartedAt) / Duration, 0.0, 1.0);
-        Progress = (float)(0.9 * fraction);
+        PeakUploads = Math.Max(PeakUploads, uploadsWaiting);
+
+        // Work in units: one a step (as many as the builder announced, or one more than done while it runs
+        // past that), one an upload. Until the builder ends, its steps never count as all done.
+        var stepUnits = Built ? StepsDone : Math.Max(ExpectedSteps, StepsDone + 1);
+        var total = stepUnits + PeakUploads;
+        var done = StepsDone + (PeakUploads - uploadsWaiting);
+        var work = Built && uploadsWaiting == 0 ? 1.0 : Math.Min((double)done / total, 0.999);
+        var shown = MinimumSeconds <= 0f ? 1.0 : Math.Clamp((realNow - StartedAt) / MinimumSeconds, 0.0, 1.0);
+        var fraction = Math.Min(work, shown);
+        Progress = Math.Max(Progress, (float)(0.9 * fraction));
         if (fraction >= 1.0)
         {
             Progress = 0.9f;
@@ -69,5 +127,19 @@ public sealed class SceneLoadOperation : Tasks.IYieldInstruction
         State = SceneLoadState.Done;
     }
 
-    internal void Cancel() => State = SceneLoadState.Cancelled;
+    internal void Cancel()
+    {
+        FinishSteps();
+        State = SceneLoadState.Cancelled;
+    }
+
+    private void FinishSteps()
+    {
+        if (steps is IDisposable disposable)
+        {
+            disposable.Dispose();
+        }
+
+        steps = null;
+    }
 }

@@ -85,6 +85,12 @@ public sealed class SceneObject
 
     public bool ActiveSelf => activeSelf;
 
+    /// <summary>
+    /// True for a root built by a scene load that has not taken over yet: it and everything below it count
+    /// as inactive (no hooks, no drawing, no collisions) whatever their own flags say, until it joins the world.
+    /// </summary>
+    public bool IsHeldBack { get; internal set; }
+
     public bool ActiveInHierarchy { get; private set; } = true;
 
     public SceneObject CreateChild(string name) => World.Create(name, this);
@@ -310,9 +316,9 @@ public sealed class SceneObject
 
     internal void ClearParentForSubtreeDestroy() => Parent = null;
 
-    private void RefreshActiveInHierarchy()
+    internal void RefreshActiveInHierarchy()
     {
-        var now = activeSelf && (Parent == null || Parent.ActiveInHierarchy);
+        var now = activeSelf && (Parent == null ? !IsHeldBack : Parent.ActiveInHierarchy);
         if (now == ActiveInHierarchy)
         {
             return;

@@ -20,6 +20,7 @@ public sealed partial class World
     private readonly List<SceneObject> roots = [];
     private readonly List<SceneObject> destroyQueue = [];
     private readonly List<Component> componentDestroyQueue = [];
+    private readonly List<SceneObject> heldRoots = [];
 
     internal World(Engine engine, WorldKind kind)
     {
@@ -66,7 +67,8 @@ public sealed partial class World
         var obj = new SceneObject(this, name);
         if (parent == null)
         {
-            roots.Add(obj);
+            AddRoot(obj);
+            obj.RefreshActiveInHierarchy();
         }
         else
         {
@@ -140,9 +142,65 @@ public sealed partial class World
         return results.Count - before;
     }
 
-    internal void AddRoot(SceneObject obj) => roots.Add(obj);
+    /// <summary>While true, new roots are held back for a scene that has not taken over (see <see cref="SceneManager"/>).</summary>
+    internal bool HoldingNewRoots { get; set; }
 
-    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+    /// <summary>Roots held back for the scene being loaded.</summary>
+    internal IReadOnlyList<SceneObject> HeldRoots => heldRoots;
+
+    internal void AddRoot(SceneObject obj)
+    {
+        if (HoldingNewRoots)
+        {
+            obj.IsHeldBack = true;
+            heldRoots.Add(obj);
+        }
+        else
+        {
+            roots.Add(obj);
+        }
+    }
+
+    internal void RemoveRoot(SceneObject obj)
+    {
+        if (obj.IsHeldBack)
+        {
+            obj.IsHeldBack = false;
+            heldRoots.Remove(obj);
+        }
+        else
+        {
+            roots.Remove(obj);
+        }
+    }
+
+    /// <summary>The held-back roots join the world, in the order they were made, and wake as new objects do.</summary>
+    internal void ReleaseHeldRoots()
+    {
+        var released = heldRoots.ToArray();
+        heldRoots.Clear();
+        foreach (var root in released)
+        {
+            root.IsHeldBack = false;
+            roots.Add(root);
+        }
+
+        foreach (var root in released)
+        {
+            root.RefreshActiveInHierarchy();
+        }
+    }
+
+    /// <summary>Removes every held-back root without a hook: none of them has woken.</summary>
+    internal void DiscardHeldRoots()
+    {
+        foreach (var root in heldRoots.ToArray())
+        {
+            DestroyNow(root);
+        }
+
+        heldRoots.Clear();
+    }
 
     internal int RootIndex(SceneObject obj) => roots.IndexOf(obj);
 
