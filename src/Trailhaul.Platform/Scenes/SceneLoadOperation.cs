@@ -49,7 +49,7 @@ public sealed class SceneLoadOperation : Tasks.IYieldInstruction
 
     public bool IsDone => State == SceneLoadState.Done;
 
-    /// <summary>Steps of the scene's builder run so far.</summary>
+    /// <summary>Steps of the scene's builder run so far: the chunks of work between its yields.</summary>
     public int StepsDone { get; private set; }
 
     /// <summary>True once the builder has run its last step.</summary>
@@ -81,9 +81,10 @@ public sealed class SceneLoadOperation : Tasks.IYieldInstruction
 
         try
         {
-            if (steps.MoveNext())
+            var more = steps.MoveNext();
+            StepsDone++;
+            if (more)
             {
-                StepsDone++;
                 return true;
             }
         }

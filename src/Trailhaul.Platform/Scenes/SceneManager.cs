@@ -5,8 +5,8 @@ using Trailhaul.Platform.Rendering;
 namespace Trailhaul.Platform.Scenes;
 
 /// <summary>
-/// The scenes of the game by name, each made by a builder: one action, or an iterator that yields after
-/// each chunk of work (a step). An immediate load runs every step at the start of the next frame; an
+/// The scenes of the game by name, each made by a builder: one action, or an iterator that yields between
+/// chunks of work (steps). An immediate load runs every step at the start of the next frame; an
 /// asynchronous one runs them a few at a time within <see cref="BuildBudgetSeconds"/> a frame while the
 /// current scene goes on, holds the new objects back, and lets them take over in a frame of their own
 /// once allowed. Objects marked to survive loads stay.
@@ -57,8 +57,8 @@ public sealed class SceneManager
     public void Register(string name, Action<Engine> build) => builders[name] = new SceneBuilder(e => OneStep(build, e), 1);
 
     /// <summary>
-    /// A scene built in steps: <paramref name="build"/> yields after each chunk of work, about
-    /// <paramref name="steps"/> times in all (the count the loading bar divides by).
+    /// A scene built in steps: <paramref name="build"/> yields between chunks of work, and
+    /// <paramref name="steps"/> says how many chunks it has (the count the loading bar divides by).
     /// </summary>
     public void Register(string name, int steps, Func<Engine, IEnumerable> build) => builders[name] = new SceneBuilder(build, steps);
 
