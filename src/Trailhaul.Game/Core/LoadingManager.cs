@@ -82,9 +82,11 @@ public sealed class LoadingManager : Behaviour
             yield break;
         }
 
+        // The platform's progress is the scene's real build (its steps, then its uploads to the GPU), held
+        // back to the shortest time a load shows so that the loading promotion is seen; the bar shows it as is.
         operation.AllowSceneActivation = false;
         var lastShown = -1;
-        while (!operation.IsDone)
+        while (operation.State is SceneLoadState.Loading or SceneLoadState.Ready)
         {
             var p = operation.Progress;
             var fill = Math.Clamp(p / 0.9f, 0f, 1f);

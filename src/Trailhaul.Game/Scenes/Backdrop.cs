@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Trailhaul.Game.Menus;
 using Trailhaul.Platform;
@@ -9,7 +10,11 @@ namespace Trailhaul.Game.Scenes;
 /// <summary>The 3D yard behind the menus: ground, hills, pines, a parked truck and a slowly circling camera.</summary>
 internal static class Backdrop
 {
-    public static void Build(Engine engine, Color? groundTone = null)
+    /// <summary>How many steps <see cref="Build"/> takes.</summary>
+    public const int Steps = 3;
+
+    /// <summary>Builds the yard in <see cref="Steps"/> steps: the sky, light and ground; the hills; the pines and the truck.</summary>
+    public static IEnumerable Build(Engine engine, Color? groundTone = null)
     {
         var env = engine.Scenes.Environment;
         env.Ambient = Color.Hex("6E7A8C");
@@ -29,7 +34,9 @@ internal static class Backdrop
 
         Shape(engine, "Ground", ShapeKind.Plane, groundTone ?? Color.Hex("6C8F4E"), new Vector3(220f, 1f, 220f), Vector3.Zero);
         Shape(engine, "Road", ShapeKind.Box, Color.Hex("4A4D52"), new Vector3(6f, 0.04f, 200f), new Vector3(-4f, 0.02f, 0f));
+        yield return null;
         Hills(engine);
+        yield return null;
         Trees(engine);
         Truck(engine, new Vector3(0f, 0f, 0f));
     }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Trailhaul.Game.Config;
 using Trailhaul.Game.Core;
 using Trailhaul.Game.Menus;
@@ -12,14 +13,23 @@ namespace Trailhaul.Game.Scenes;
 /// <summary>The main menu: title, the player's cash, and the way into the game.</summary>
 internal static class MainMenuScene
 {
-    public static void Build(Engine engine, GameConfig config)
+    /// <summary>How many steps <see cref="Build"/> takes.</summary>
+    public const int Steps = Backdrop.Steps + 3;
+
+    public static IEnumerable Build(Engine engine, GameConfig config)
     {
-        Backdrop.Build(engine);
+        foreach (var step in Backdrop.Build(engine))
+        {
+            yield return step;
+        }
+
+        yield return null;
         var canvas = UiKit.Canvas(engine);
         canvas.AddComponent<MainMenuScripts>();
         var loading = LoadingScreen.Build(engine);
         var testDrive = canvas.AddComponent<TestDriveButton>();
         testDrive.LoadingOverlay = loading.LoadingWindow;
+        yield return null;
 
         var title = UiKit.Label(canvas, "Title", "TRAILHAUL", 96f, FontStyle.Title, TextAlign.Left, Theme.Accent);
         title.ShadowColor = Color.Hex("00000088");
@@ -32,6 +42,7 @@ internal static class MainMenuScene
         var cashText = UiKit.Label(cashPanel.Object, "CashText", "$0", 34f, FontStyle.Title, TextAlign.Center, Theme.Accent);
         var cash = canvas.AddComponent<CashLabel>();
         cash.Label = cashText;
+        yield return null;
 
         var buttons = UiKit.Node(canvas, "MenuButtons");
         buttons.At(UiKit.Left, 360f, 280f, 56f, 80f);

@@ -11,9 +11,9 @@ internal static class SceneCatalog
     {
         var scenes = engine.Scenes;
         scenes.Register(SceneNames.Splash, e => SplashScene.Build(e, config));
-        scenes.Register(SceneNames.MainMenu, e => MainMenuScene.Build(e, config));
-        scenes.Register(SceneNames.FirstScene, e => TestScenes.BuildFirst(e, config));
-        scenes.Register(SceneNames.SecondScene, e => TestScenes.BuildSecond(e, config));
-        scenes.Register(SceneNames.Pause, e => PauseScene.Build(e, config));
+        scenes.Register(SceneNames.MainMenu, MainMenuScene.Steps, e => MainMenuScene.Build(e, config));
+        scenes.Register(SceneNames.FirstScene, TestScenes.Steps, e => TestScenes.BuildFirst(e, config));
+        scenes.Register(SceneNames.SecondScene, TestScenes.Steps, e => TestScenes.BuildSecond(e, config));
+        scenes.Register(SceneNames.Pause, PauseScene.Steps, e => PauseScene.Build(e, config));
     }
 }

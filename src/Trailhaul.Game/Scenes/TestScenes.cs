@@ -1,3 +1,4 @@
+using System.Collections;
 using Trailhaul.Game.Config;
 using Trailhaul.Game.Core;
 using Trailhaul.Game.Scenes.Ui;
@@ -10,19 +11,28 @@ namespace Trailhaul.Game.Scenes;
 /// <summary>Two small scenes that move to each other through the loading screen, and back to the menu directly.</summary>
 internal static class TestScenes
 {
-    public static void BuildFirst(Engine engine, GameConfig config) =>
+    /// <summary>How many steps each test scene's builder takes.</summary>
+    public const int Steps = Backdrop.Steps + 2;
+
+    public static IEnumerable BuildFirst(Engine engine, GameConfig config) =>
         Build(engine, "Test drive: yard A", Color.Hex("2E6B4F"), toSecond: true);
 
-    public static void BuildSecond(Engine engine, GameConfig config) =>
+    public static IEnumerable BuildSecond(Engine engine, GameConfig config) =>
         Build(engine, "Test drive: yard B", Color.Hex("6B4A2E"), toSecond: false);
 
-    private static void Build(Engine engine, string title, Color tone, bool toSecond)
+    private static IEnumerable Build(Engine engine, string title, Color tone, bool toSecond)
     {
-        Backdrop.Build(engine, tone);
+        foreach (var step in Backdrop.Build(engine, tone))
+        {
+            yield return step;
+        }
+
+        yield return null;
         var canvas = UiKit.Canvas(engine);
         var loading = LoadingScreen.Build(engine);
         var loader = canvas.AddComponent<TestSceneLoader>();
         loader.LoadingOverlay = loading.LoadingWindow;
+        yield return null;
         var card = UiKit.Panel(canvas, "SceneCard", Theme.Panel);
         card.At(UiKit.Middle, 620f, 300f);
         UiKit.Label(card.Object, "SceneTitle", title, 44f, FontStyle.Title, TextAlign.Center, Theme.Accent).At(UiKit.Top, 560f, 60f, 0f, 34f);

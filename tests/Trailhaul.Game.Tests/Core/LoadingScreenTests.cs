@@ -50,6 +50,42 @@ public class LoadingScreenTests
     }
 
     [Fact]
+    public void WithNoMinimumTimeTheBarFollowsTheStepsOfTheBuildAndTheNewSceneWaitsForTheTap()
+    {
+        using var game = GameHarness.Launch("""{ "scenes": { "loadSeconds": 0 } }""");
+        game.Frames(2);
+        game.Click("Acceptbtn");
+        game.RunUntilScene(SceneNames.MainMenu);
+        game.Frames(2);
+        game.Engine.Scenes.BuildBudgetSeconds = 0f;
+        game.Click("TestDrive");
+        var manager = LoadingManager.instance!;
+        var bar = game.Get("loadingBar").GetComponent<Image>()!;
+
+        // One step a frame: the bar fills step by step and the button waits for the last one.
+        var fills = new List<float>();
+        while (!game.IsActive("LoadButton") && fills.Count < 20)
+        {
+            game.Frames(1);
+            fills.Add(bar.FillAmount);
+        }
+
+        Assert.Equal(Trailhaul.Game.Scenes.TestScenes.Steps, manager.operation!.StepsDone);
+        Assert.Equal(manager.operation.StepsDone, fills.Count);
+        Assert.Equal(fills.Order(), fills);
+        Assert.True(fills.Distinct().Count() >= 4);
+        Assert.Equal(1f, fills[^1]);
+
+        // Built but held back: the yard's card is not in the world and the menu runs on until the tap.
+        Assert.Null(game.Find("SceneCard"));
+        Assert.Equal(SceneNames.MainMenu, game.ActiveScene);
+        game.Click("LoadButton");
+        game.Frames(1);
+        Assert.Equal(SceneNames.FirstScene, game.ActiveScene);
+        Assert.True(game.IsActive("SceneCard"));
+    }
+
+    [Fact]
     public void TheTestScenesGoBackAndForthThroughTheLoadingScreen()
     {
         using var game = OnMainMenu();
