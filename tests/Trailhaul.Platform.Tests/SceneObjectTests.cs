@@ -182,6 +182,28 @@ public class SceneObjectTests
     }
 
     [Fact]
+    public void ACopiedButtonKeepsTheScenesWiringAimedAtTheCopy()
+    {
+        using var engine = new Engine();
+        var canvas = UiFixture.Canvas(engine);
+        var template = UiFixture.Panel(canvas, "Row", new Vector2(0.25f, 0.5f), new Vector2(200, 100)).Object;
+        var linker = template.AddComponent<Linker>();
+        var button = UiFixture.Button(template, "Buy", new Vector2(0.5f, 0.5f), new Vector2(200, 100));
+        button.OnClick.AddPersistent(linker.Ping, "Linker.Ping");
+        button.OnClick.AddListener(linker.Ping);
+        engine.Step(Frame);
+
+        var copy = engine.GameWorld.Instantiate(template, Vector3.Zero, Quaternion.Identity, canvas);
+        copy.Rect!.AnchorMin = copy.Rect.AnchorMax = new Vector2(0.75f, 0.5f);
+        engine.Step(Frame);
+        UiFixture.TapOn(engine, copy.FindDescendant("Buy")!);
+
+        var copied = copy.GetComponent<Linker>()!;
+        Assert.Equal((1, 0), (copied.Pings, linker.Pings));
+        Assert.Equal("Linker.Ping", copy.FindDescendant("Buy")!.GetComponent<Platform.UI.Button>()!.OnClick.GetPersistentLabel(0));
+    }
+
+    [Fact]
     public void FindWithTagFollowsTagChangesActivationAndDestruction()
     {
         using var engine = new Engine();

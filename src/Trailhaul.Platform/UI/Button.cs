@@ -74,6 +74,9 @@ public sealed class Button : Behaviour
 
     protected override void Awake() => _ = TargetGraphic;
 
+    /// <summary>A copy keeps the scene's wiring, aimed at the copy's own behaviours where it aimed into the template.</summary>
+    protected override void OnCopied(Component original, CopyMap map) => OnClick.CopyPersistentFrom(((Button)original).OnClick, map);
+
     private Graphic? AdoptGraphic(Graphic? graphic)
     {
         if (graphic != null)

@@ -50,4 +50,12 @@ public sealed class ClickEvent
             onError(label, e);
         }
     }
+
+    internal void CopyPersistentFrom(ClickEvent original, Scenes.CopyMap map)
+    {
+        foreach (var (label, action) in original.persistent)
+        {
+            persistent.Add((label, (Action)map.MapValue(action)!));
+        }
+    }
 }
