@@ -186,7 +186,9 @@ public class SceneObjectTests
     {
         using var engine = new Engine();
         var canvas = UiFixture.Canvas(engine);
-        var template = UiFixture.Panel(canvas, "Row", new Vector2(0.25f, 0.5f), new Vector2(200, 100)).Object;
+        var panel = UiFixture.Panel(canvas, "Row", new Vector2(0.25f, 0.5f), new Vector2(200, 100));
+        panel.FillAmount = 0.3f;
+        var template = panel.Object;
         var linker = template.AddComponent<Linker>();
         var button = UiFixture.Button(template, "Buy", new Vector2(0.5f, 0.5f), new Vector2(200, 100));
         button.OnClick.AddPersistent(linker.Ping, "Linker.Ping");
@@ -200,6 +202,8 @@ public class SceneObjectTests
 
         var copied = copy.GetComponent<Linker>()!;
         Assert.Equal((1, 0), (copied.Pings, linker.Pings));
+        Assert.Equal(0.3f, copy.GetComponent<Platform.UI.Image>()!.FillAmount);
+        Assert.Equal(new Vector2(200, 100), copy.Rect.SizeDelta);
         Assert.Equal("Linker.Ping", copy.FindDescendant("Buy")!.GetComponent<Platform.UI.Button>()!.OnClick.GetPersistentLabel(0));
     }
 

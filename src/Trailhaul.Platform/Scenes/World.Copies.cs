@@ -6,7 +6,7 @@ namespace Trailhaul.Platform.Scenes;
 
 public sealed partial class World
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> CopiedFields = new();
+    private static readonly ConcurrentDictionary<Type, CopiedValues> CopiedMembers = new();
 
     /// <summary>
     /// Makes a copy of <paramref name="template"/> (its components and children, all the way down) in this
@@ -28,14 +28,15 @@ public sealed partial class World
         CopyChildren(template, root, map);
         MakeComponents(template, root, map, pairs);
 
-        foreach (var (original, copy, _) in pairs)
-        {
-            CopyFields(original, copy, map);
-        }
-
+        // Attached first, as a builder attaches a component and then sets it; the copy is inactive, so no hook runs.
         foreach (var (_, copy, owner) in pairs)
         {
             owner.AddComponent(copy);
+        }
+
+        foreach (var (original, copy, _) in pairs)
+        {
+            CopyValues(original, copy, map);
         }
 
         foreach (var (original, copy, _) in pairs)
@@ -91,7 +92,7 @@ public sealed partial class World
         }
     }
 
-    /// <summary>Makes every component of the copy, unattached, so that fields can refer to any of them.</summary>
+    /// <summary>Makes every component of the copy before any value is copied, so that values can refer to any of them.</summary>
     private void MakeComponents(SceneObject original, SceneObject copy, CopyMap map, List<(Component Original, Component Copy, SceneObject Owner)> pairs)
     {
         foreach (var component in original.Components)
@@ -127,50 +128,45 @@ public sealed partial class World
         }
     }
 
-    private static void CopyFields(Component original, Component copy, CopyMap map)
+    private void CopyValues(Component original, Component copy, CopyMap map)
     {
-        foreach (var field in FieldsToCopy(original.GetType()))
+        var values = ValuesToCopy(original.GetType());
+        foreach (var field in values.Fields)
         {
             field.SetValue(copy, map.MapValue(field.GetValue(original)));
+        }
+
+        foreach (var property in values.Properties)
+        {
+            try
+            {
+                property.SetValue(copy, map.MapValue(property.GetValue(original)));
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Warning($"{original.GetType().Name}.{property.Name} on '{original.Object.Name}' was not copied: {e.InnerException?.Message ?? e.Message}");
+            }
         }
     }
 
     /// <summary>
-    /// The values a copy takes: public fields and the values of auto-properties that can be set publicly,
-    /// declared below the engine's base classes. Private state starts fresh, as a new component's would.
+    /// The values a copy takes: public fields and public properties that can be set, declared below the
+    /// engine's base classes, as a scene would set them. Private state starts fresh, as a new component's would.
     /// </summary>
-    private static FieldInfo[] FieldsToCopy(Type type) => CopiedFields.GetOrAdd(type, static t =>
+    private static CopiedValues ValuesToCopy(Type type) => CopiedMembers.GetOrAdd(type, static t =>
     {
         var fields = new List<FieldInfo>();
+        var properties = new List<PropertyInfo>();
+        const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
         for (var level = t; level != null && level != typeof(Behaviour) && level != typeof(Component); level = level.BaseType)
         {
-            foreach (var field in level.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (field.IsInitOnly || field.IsLiteral)
-                {
-                    continue;
-                }
-
-                if (field.IsPublic || IsPubliclySetProperty(level, field))
-                {
-                    fields.Add(field);
-                }
-            }
+            fields.AddRange(level.GetFields(declared).Where(static f => !f.IsInitOnly && !f.IsLiteral));
+            properties.AddRange(level.GetProperties(declared).Where(static p =>
+                p.GetIndexParameters().Length == 0 && p.GetGetMethod() != null && p.GetSetMethod() != null));
         }
 
-        return fields.ToArray();
+        return new CopiedValues(fields.ToArray(), properties.ToArray());
     });
 
-    private static bool IsPubliclySetProperty(Type declaring, FieldInfo field)
-    {
-        const string suffix = ">k__BackingField";
-        if (!field.Name.StartsWith('<') || !field.Name.EndsWith(suffix, StringComparison.Ordinal))
-        {
-            return false;
-        }
-
-        var name = field.Name[1..^suffix.Length];
-        var property = declaring.GetProperty(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
-        return property?.GetGetMethod() != null && property.GetSetMethod() != null;
-    }
+    private sealed record CopiedValues(FieldInfo[] Fields, PropertyInfo[] Properties);
 }
