@@ -93,7 +93,7 @@ public sealed class SceneLoadOperation : Tasks.IYieldInstruction
             log.Error($"Scene '{SceneName}' failed to build: {e}");
         }
 
-        FinishSteps();
+        FinishSteps(log);
         return false;
     }
 
@@ -128,19 +128,24 @@ public sealed class SceneLoadOperation : Tasks.IYieldInstruction
         State = SceneLoadState.Done;
     }
 
-    internal void Cancel()
+    internal void Cancel(Logging.GameLog log)
     {
-        FinishSteps();
+        FinishSteps(log);
         State = SceneLoadState.Cancelled;
     }
 
-    private void FinishSteps()
+    /// <summary>Ends the builder, running its finally blocks when it stops early.</summary>
+    private void FinishSteps(Logging.GameLog log)
     {
-        if (steps is IDisposable disposable)
-        {
-            disposable.Dispose();
-        }
-
+        var ending = steps;
         steps = null;
+        try
+        {
+            (ending as IDisposable)?.Dispose();
+        }
+        catch (Exception e)
+        {
+            log.Error($"Scene '{SceneName}' failed to end its build: {e}");
+        }
     }
 }

@@ -180,7 +180,7 @@ public sealed class SceneManager
         if (pendingAsync is { } op)
         {
             pendingAsync = null;
-            op.Cancel();
+            op.Cancel(engine.Log);
             engine.GameWorld.DiscardHeldRoots();
         }
     }
