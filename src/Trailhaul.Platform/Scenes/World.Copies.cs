@@ -108,7 +108,17 @@ public sealed partial class World
                 continue;
             }
 
-            var made = (Component)constructor.Invoke(null);
+            Component made;
+            try
+            {
+                made = (Component)constructor.Invoke(null);
+            }
+            catch (TargetInvocationException e)
+            {
+                Engine.Log.Error($"{component.GetType().Name} on '{original.Name}' was left off its copy: {e.InnerException}");
+                continue;
+            }
+
             if (made is Behaviour b)
             {
                 b.CopyEnabledFrom((Behaviour)component);
