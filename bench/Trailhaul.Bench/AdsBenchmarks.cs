@@ -28,7 +28,7 @@ public class AdsCallBenchmarks
         var never = new AdUnitSimulation { Fill = AdFill.Never };
         engine.AdSettings = new AdSimulationSettings { Interstitial = never, RewardedVideo = never, VideoNetwork = never };
         manager = engine.CreateObject("AdManager").AddComponent<AdManager>();
-        manager.adSequences = AdConfiguration.DefaultSequences();
+        manager.adSequences = GameConfig.Defaults(new GameLog()).Ads.FreshSequences();
         manager.BannerID = "unit-banner";
         manager.InterstitialID = "unit-interstitial";
         manager.RewardedID = "unit-rewarded";
@@ -80,8 +80,9 @@ public class AdsBannerFrameBenchmarks
     public void Setup()
     {
         var log = new GameLog(historySize: 256) { MinimumLevel = LogLevel.Warning };
-        engine = new Engine(new EngineOptions { Log = log, RandomSeed = 1 });
-        TrailhaulGame.Install(engine, GameConfig.Defaults(log));
+        var config = GameConfig.Defaults(log);
+        engine = new Engine(TrailhaulGame.BootOptions(config, new EngineOptions { Log = log, RandomSeed = 1 }));
+        TrailhaulGame.Install(engine, config);
         engine.Prefs.SetInt(PrefKeys.PrivacyPannel, 1);
         TrailhaulGame.Start(engine);
         engine.RunFor(6);

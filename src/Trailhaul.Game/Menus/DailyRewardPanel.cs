@@ -24,7 +24,7 @@ public static class DailyRewardPanel
     public static DailyRewardCalendar Build(Engine engine, SceneObject canvas, GameConfig config)
     {
         var calendar = canvas.AddComponent<DailyRewardCalendar>();
-        calendar.amounts = DailyRewardCalendar.ReadAmounts(config, engine.Log);
+        calendar.amounts = [.. config.DailyRewardAmounts];
 
         var shade = UiKit.Panel(canvas, "DailyRewardPanel", Theme.Backdrop, 0f);
         var card = UiKit.Panel(shade.Object, "DailyRewardCard", Theme.Panel);

@@ -1,4 +1,5 @@
 using Trailhaul.Game.Ads;
+using Trailhaul.Game.Config;
 using Trailhaul.Platform;
 using Trailhaul.Platform.Ads;
 using Trailhaul.Platform.Files;
@@ -23,7 +24,7 @@ internal sealed class AdWorld : AdWorldView, IDisposable
         Manager.InterstitialID = "unit-interstitial";
         Manager.RewardedID = "unit-rewarded";
         Manager.VideoAdsID = "game-1";
-        Manager.adSequences = AdConfiguration.DefaultSequences();
+        Manager.adSequences = GameConfig.Defaults(new GameLog()).Ads.FreshSequences();
         configure?.Invoke(Manager);
         Frames();
     }
