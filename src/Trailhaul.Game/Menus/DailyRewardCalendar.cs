@@ -1,6 +1,7 @@
 using System.Globalization;
 using Trailhaul.Game.Ads;
 using Trailhaul.Game.Core;
+using Trailhaul.Platform.Input;
 using Trailhaul.Platform.Logging;
 using Trailhaul.Platform.Rendering;
 using Trailhaul.Platform.Scenes;
@@ -14,7 +15,7 @@ namespace Trailhaul.Game.Menus;
 /// again at day 1. A claim adds the day's amount to "TotalEarning", stores it in "DailyEarn" and
 /// "dailyReward", and opens the doubling offer.
 /// </summary>
-public sealed class DailyRewardCalendar : Behaviour
+public sealed class DailyRewardCalendar : Behaviour, IBackKeyOwner
 {
     /// <summary>int: the day (1 to 7) of the last claim; 0 before the first.</summary>
     public const string StreakKey = "DailyRewardStreak";
@@ -118,17 +119,17 @@ public sealed class DailyRewardCalendar : Behaviour
         Refresh(force: true);
     }
 
+    /// <summary>While open, the calendar sits over the screen and the back key closes it first.</summary>
+    public bool WantsBackKey => IsOpen;
+
+    public void OnBackKey() => Close();
+
+    protected override void Awake() => Engine.BackKey.Register(this, BackKeyLayer.Panel);
+
     protected override void Start() => Refresh(force: true);
 
     protected override void Update()
     {
-        if (IsOpen && Engine.Input.BackPressed)
-        {
-            Engine.Input.BackPressed = false;
-            Close();
-            return;
-        }
-
         Refresh(force: false);
         if (offerLabel != null && doubling != null && doubling.IsActiveAndEnabled && doubling.counter != shownOffer)
         {

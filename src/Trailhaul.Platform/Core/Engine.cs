@@ -168,6 +168,7 @@ public sealed partial class Engine : IDisposable
         Time.UnscaledDeltaTime = realDelta;
         Time.RealTime += realDelta;
         MainLoop.Drain(reportQueuedError);
+        RouteBackKey();
         for (var i = 0; i < tickers.Count; i++)
         {
             var ticker = tickers[i];

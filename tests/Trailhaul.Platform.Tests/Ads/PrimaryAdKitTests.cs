@@ -175,6 +175,7 @@ public class PrimaryAdKitTests
         using var ads = new AdTestEngine(new AdSimulationSettings { Interstitial = new AdUnitSimulation { LoadSeconds = 0f } });
         var interstitial = ads.Primary.CreateInterstitial("unit-i");
         interstitial.LoadAd(WithColour());
+        var seen = ads.Engine.CreateObject("BackWatcher").AddComponent<BackWatcher>();
         ads.Frames();
         interstitial.Show();
         ads.Frames();
@@ -184,12 +185,15 @@ public class PrimaryAdKitTests
         Assert.True(ads.IsShown("AdOverlay"));
 
         ads.Seconds(2.1);
-        var seen = ads.Engine.CreateObject("BackWatcher").AddComponent<BackWatcher>();
-        ads.Frames();
         ads.Engine.Input.PressOnce(Input.Key.Escape);
         ads.Frames();
         Assert.False(ads.IsShown("AdOverlay"));
-        Assert.False(seen.SawBack);
+        Assert.Equal(0, seen.Backs);
+
+        // With the ad gone, the next press is the game's.
+        ads.Engine.Input.PressOnce(Input.Key.Escape);
+        ads.Frames();
+        Assert.Equal(1, seen.Backs);
     }
 
     [Fact]
@@ -272,10 +276,14 @@ public class PrimaryAdKitTests
         Assert.True(format.IsAdaptive);
     }
 
-    private sealed class BackWatcher : Scenes.Behaviour
+    private sealed class BackWatcher : Scenes.Behaviour, Input.IBackKeyOwner
     {
-        public bool SawBack { get; private set; }
+        public int Backs { get; private set; }
 
-        protected override void Update() => SawBack |= Engine.Input.BackPressed;
+        public bool WantsBackKey => true;
+
+        public void OnBackKey() => Backs++;
+
+        protected override void Awake() => Engine.BackKey.Register(this, Input.BackKeyLayer.Scene);
     }
 }
