@@ -25,8 +25,9 @@ public class AdsCallBenchmarks
         engine = new Engine(new EngineOptions { Log = new GameLog(historySize: 256) });
 
         // No unit ever fills: every call walks its whole path, fail-over included, and nothing covers the game.
-        var never = new AdUnitSimulation { Fill = AdFill.Never };
-        engine.AdSettings = new AdSimulationSettings { Interstitial = never, RewardedVideo = never, VideoNetwork = never };
+        var defaults = GameConfig.Defaults(new GameLog()).Ads.Simulation;
+        var never = defaults.Interstitial with { Fill = AdFill.Never };
+        engine.AdSettings = defaults with { Interstitial = never, RewardedVideo = never, VideoNetwork = never };
         manager = engine.CreateObject("AdManager").AddComponent<AdManager>();
         manager.adSequences = GameConfig.Defaults(new GameLog()).Ads.FreshSequences();
         manager.BannerID = "unit-banner";

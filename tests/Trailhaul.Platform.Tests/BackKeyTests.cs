@@ -86,7 +86,7 @@ public class BackKeyTests
     [Fact]
     public void AFullScreenAdTakesEveryPressWhileUpAndPressesItsCloseControlOnceItShows()
     {
-        using var ads = new AdTestEngine(new AdSimulationSettings { Interstitial = new AdUnitSimulation { LoadSeconds = 0f } });
+        using var ads = new AdTestEngine(SampleAds.Settings with { Interstitial = SampleAds.Unit with { LoadSeconds = 0f } });
         var panel = Add(ads.Engine, "panel", BackKeyLayer.Panel, true);
         var scene = Add(ads.Engine, "scene", BackKeyLayer.Scene, true);
         var interstitial = ads.Primary.CreateInterstitial("unit-i");
