@@ -54,7 +54,7 @@ public sealed class AdConfiguration
                 RewardedId = doc.String($"{Root}.rewardedId"),
                 VideoAdsGameId = doc.String($"{Root}.videoAdsGameId"),
                 BannerEnabled = doc.Bool($"{Root}.banner.enabled"),
-                BannerSize = doc.Read<BannerSize?>($"{Root}.banner.size", "a banner size (a name or 0 to 5)", ParseBannerSize, BannerSize.Banner)!.Value,
+                BannerSize = doc.ReadValue<BannerSize>($"{Root}.banner.size", "a banner size (a name or 0 to 5)", ParseBannerSize),
                 BannerPosition = doc.Choice<AdPosition>($"{Root}.banner.position"),
                 Sequences = ReadSequences(),
                 Simulation = ReadSimulation(),

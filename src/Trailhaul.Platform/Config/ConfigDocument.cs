@@ -100,7 +100,7 @@ public sealed class ConfigDocument
 
     public string String(string path) => Read(path, "a string", static n => n is JsonValue v && v.TryGetValue<string>(out var s) ? s : null, "");
 
-    public bool Bool(string path) => Read<bool?>(path, "true or false", static n => n is JsonValue v && v.TryGetValue<bool>(out var b) ? b : null, false)!.Value;
+    public bool Bool(string path) => ReadValue<bool>(path, "true or false", static n => n is JsonValue v && v.TryGetValue<bool>(out var b) ? b : null);
 
     /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>.</summary>
     public int Int(string path, int min = int.MinValue, int max = int.MaxValue) =>
@@ -110,26 +110,35 @@ public sealed class ConfigDocument
     public long Long(string path, long min = long.MinValue, long max = long.MaxValue)
     {
         var expected = Range("a whole number", min, max, long.MinValue, long.MaxValue);
-        return Read<long?>(path, expected, n => AsLong(n) is { } l && l >= min && l <= max ? l : null, 0)!.Value;
+        return ReadValue<long>(path, expected, n => AsLong(n) is { } l && l >= min && l <= max ? l : null);
     }
 
     /// <summary>A finite number from <paramref name="min"/> to <paramref name="max"/>.</summary>
     public double Number(string path, double min = double.MinValue, double max = double.MaxValue)
     {
         var expected = Range("a number", min, max, double.MinValue, double.MaxValue);
-        return Read<double?>(path, expected, n => AsDouble(n) is { } d && d >= min && d <= max ? d : null, 0)!.Value;
+        return ReadValue<double>(path, expected, n => AsDouble(n) is { } d && d >= min && d <= max ? d : null);
     }
 
     /// <summary>One of the names of <typeparamref name="T"/> (any case).</summary>
     public T Choice<T>(string path)
         where T : struct, Enum =>
-        Read<T?>(path, "one of " + string.Join(", ", Enum.GetNames<T>()), static n => NameOf<T>(n), default)!.Value;
+        ReadValue<T>(path, "one of " + string.Join(", ", Enum.GetNames<T>()), static n => NameOf<T>(n));
 
     /// <summary>
-    /// A value the caller parses itself (a list, a word or a number): <paramref name="parse"/> gives null
-    /// for a value it cannot use, which is then logged with <paramref name="expected"/> and the default parsed.
+    /// A value the caller parses itself (a list, a word): <paramref name="parse"/> gives null for a value
+    /// it cannot use, which is then logged with <paramref name="expected"/> and the default parsed; with no
+    /// usable default either, <paramref name="zero"/>.
     /// </summary>
     public T Read<T>(string path, string expected, Func<JsonNode, T?> parse, T zero)
+        where T : class => ReadCore(path, expected, parse) ?? zero;
+
+    /// <summary>As <see cref="Read{T}"/>, for a value type; with no usable default, its default value.</summary>
+    public T ReadValue<T>(string path, string expected, Func<JsonNode, T?> parse)
+        where T : struct => ReadCore(path, expected, n => parse(n) is { } v ? new Box<T>(v) : null)?.Value ?? default;
+
+    private T? ReadCore<T>(string path, string expected, Func<JsonNode, T?> parse)
+        where T : class
     {
         // The default is checked first, so a setting missing from the defaults shows in every run, overridden or not.
         var fallback = DefaultOf(path, parse);
@@ -144,7 +153,7 @@ public sealed class ConfigDocument
             log.Error($"Configuration value {path} = {Describe(node)} is not {expected}; using the default {Describe(DefaultNode(path))}.");
         }
 
-        return fallback is { } usable ? usable : zero;
+        return fallback;
     }
 
     /// <summary>The enum member named by a JSON string (any case, surrounding spaces ignored), or null.</summary>
@@ -181,6 +190,7 @@ public sealed class ConfigDocument
     public string ToJson() => root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
 
     private T? DefaultOf<T>(string path, Func<JsonNode, T?> parse)
+        where T : class
     {
         var node = DefaultNode(path);
         if (node != null && parse(node) is { } value)
@@ -224,6 +234,9 @@ public sealed class ConfigDocument
 
         return true;
     }
+
+    private sealed record Box<T>(T Value)
+        where T : struct;
 
     private static JsonNode? Parse(string json) => JsonNode.Parse(json, documentOptions: ReadOptions);
 
