@@ -66,6 +66,22 @@ public class BackKeyTests
     }
 
     [Fact]
+    public void OwnersOfScenesThatWentAwayAreNotKeptEvenWithoutAPress()
+    {
+        using var engine = new Engine();
+        engine.Scenes.Register("Screen", e => Add(e, "screen", BackKeyLayer.Scene, true));
+        for (var i = 0; i < 50; i++)
+        {
+            engine.Scenes.LoadScene("Screen");
+            engine.Step(Frame);
+        }
+
+        Assert.InRange(engine.BackKey.Count, 1, 2);
+        Press(engine);
+        Assert.Equal(1, engine.BackKey.Count);
+    }
+
+    [Fact]
     public void AFailingOwnerIsLoggedAndTheNextPressStillArrives()
     {
         using var engine = new Engine();

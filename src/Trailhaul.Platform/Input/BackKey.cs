@@ -45,16 +45,21 @@ public sealed class BackKeyRouter
     /// <summary>Makes <paramref name="owner"/> a candidate on <paramref name="layer"/> until it is unregistered or destroyed.</summary>
     public void Register(IBackKeyOwner owner, int layer)
     {
+        // Owners of unloaded scenes go here too, so scene after scene without a press holds on to none of them.
+        ForgetDestroyed();
         Unregister(owner);
         owners.Add(new Entry(owner, layer, ++registrations));
     }
+
+    /// <summary>How many owners are registered, destroyed ones not yet forgotten included.</summary>
+    public int Count => owners.Count;
 
     public void Unregister(IBackKeyOwner owner) => owners.RemoveAll(e => ReferenceEquals(e.Owner, owner));
 
     /// <summary>The owner a press would go to now, or null.</summary>
     public IBackKeyOwner? Topmost(bool gameSuspended)
     {
-        owners.RemoveAll(static e => e.Owner is Component { IsDestroyed: true });
+        ForgetDestroyed();
         Entry? best = null;
         foreach (var entry in owners)
         {
@@ -96,6 +101,8 @@ public sealed class BackKeyRouter
             onError(owner, e);
         }
     }
+
+    private void ForgetDestroyed() => owners.RemoveAll(static e => e.Owner is Component { IsDestroyed: true });
 
     private static bool Eligible(IBackKeyOwner owner, bool gameSuspended)
     {
