@@ -57,6 +57,13 @@ public sealed class AdManager : Behaviour
         }
     }
 
+    /// <summary>The registered ad manager, kept by the engine so every engine (every test) has its own.</summary>
+    private static AdManager? _instance
+    {
+        get => SingleInstance<AdManager>.Value;
+        set => SingleInstance<AdManager>.Set(value);
+    }
+
     /// <summary>True for an ad manager that found another registered and is going away.</summary>
     public bool IsDuplicate => duplicate;
 
@@ -322,7 +329,7 @@ public sealed class AdManager : Behaviour
             return;
         }
 
-        SingleInstance<AdManager>.Set(this);
+        _instance = this;
         initialize();
         Object.DontDestroyOnLoad();
         Engine.PrimaryAds.Initialize(static _ => { });
