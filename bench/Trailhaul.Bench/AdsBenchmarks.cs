@@ -25,10 +25,11 @@ public class AdsCallBenchmarks
         engine = new Engine(new EngineOptions { Log = new GameLog(historySize: 256) });
 
         // No unit ever fills: every call walks its whole path, fail-over included, and nothing covers the game.
-        var never = new AdUnitSimulation { Fill = AdFill.Never };
-        engine.AdSettings = new AdSimulationSettings { Interstitial = never, RewardedVideo = never, VideoNetwork = never };
+        var defaults = GameConfig.Defaults(new GameLog()).Ads.Simulation;
+        var never = defaults.Interstitial with { Fill = AdFill.Never };
+        engine.AdSettings = defaults with { Interstitial = never, RewardedVideo = never, VideoNetwork = never };
         manager = engine.CreateObject("AdManager").AddComponent<AdManager>();
-        manager.adSequences = AdConfiguration.DefaultSequences();
+        manager.adSequences = GameConfig.Defaults(new GameLog()).Ads.FreshSequences();
         manager.BannerID = "unit-banner";
         manager.InterstitialID = "unit-interstitial";
         manager.RewardedID = "unit-rewarded";
@@ -80,8 +81,9 @@ public class AdsBannerFrameBenchmarks
     public void Setup()
     {
         var log = new GameLog(historySize: 256) { MinimumLevel = LogLevel.Warning };
-        engine = new Engine(new EngineOptions { Log = log, RandomSeed = 1 });
-        TrailhaulGame.Install(engine, GameConfig.Defaults(log));
+        var config = GameConfig.Defaults(log);
+        engine = new Engine(TrailhaulGame.BootOptions(config, new EngineOptions { Log = log, RandomSeed = 1 }));
+        TrailhaulGame.Install(engine, config);
         engine.Prefs.SetInt(PrefKeys.PrivacyPannel, 1);
         TrailhaulGame.Start(engine);
         engine.RunFor(6);

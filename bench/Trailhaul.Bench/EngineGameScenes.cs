@@ -49,7 +49,7 @@ public static class EngineGameScenes
     {
         log = new GameLog { MinimumLevel = LogLevel.Warning };
         var config = GameConfig.Defaults(log);
-        var engine = new Engine(new EngineOptions { PackageId = config.PackageId, Log = log, RandomSeed = 1, Offline = true });
+        var engine = new Engine(TrailhaulGame.BootOptions(config, new EngineOptions { Log = log, RandomSeed = 1, Offline = true }));
         TrailhaulGame.Install(engine, config);
         return engine;
     }

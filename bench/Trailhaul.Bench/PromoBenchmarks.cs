@@ -81,7 +81,7 @@ public class PromoDownloadFrameBenchmarks
 
         var log = new GameLog(historySize: 256) { MinimumLevel = LogLevel.Warning };
         var config = GameConfig.FromOverrideText("""{ "promotion": { "crossPromotion": { "store": -1, "configFileUrl": "" } } }""", log);
-        engine = new Engine(new EngineOptions { Log = log, RandomSeed = 1, PackageId = config.PackageId });
+        engine = new Engine(TrailhaulGame.BootOptions(config, new EngineOptions { Log = log, RandomSeed = 1 }));
         TrailhaulGame.Install(engine, config);
         engine.Prefs.SetInt(PrefKeys.PrivacyPannel, 1);
         TrailhaulGame.Start(engine);

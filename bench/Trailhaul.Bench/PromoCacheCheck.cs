@@ -87,14 +87,13 @@ public static class PromoCacheCheck
         Directory.CreateDirectory(data);
         var log = new GameLog { MinimumLevel = LogLevel.Warning };
         var config = GameConfig.FromOverrideText("""{ "promotion": { "bundledFeed": { "enabled": false } } }""", log);
-        var engine = new Engine(new EngineOptions
+        var engine = new Engine(TrailhaulGame.BootOptions(config, new EngineOptions
         {
             Paths = GamePaths.Under(data),
             Log = log,
-            PackageId = config.PackageId,
             AssetsDirectory = assets,
             RandomSeed = 1,
-        });
+        }));
         TrailhaulGame.Install(engine, config);
         var settings = PromotionSettings.Of(engine);
         var accounts = (AccountRow[])settings.Accounts.Clone();

@@ -11,10 +11,16 @@ public static class TrailhaulGame
 {
     public const string FirstScene = SceneNames.Splash;
 
+    /// <summary>The host's engine options with what the configuration says of the engine: package id, sample ad networks.</summary>
+    public static EngineOptions BootOptions(GameConfig config, EngineOptions host) => host with
+    {
+        PackageId = config.PackageId,
+        AdSimulation = config.Ads.Simulation,
+    };
+
     /// <summary>Registers every scene and applies the configuration; call once per engine before <see cref="Start"/>.</summary>
     public static void Install(Engine engine, GameConfig config)
     {
-        engine.Instances.Set(config);
         engine.Scenes.AsyncLoadSeconds = config.SceneLoadSeconds;
         PromotionFeed.Install(engine, config);
         SceneCatalog.RegisterAll(engine, config);

@@ -24,11 +24,11 @@ public class ConfigTests
         var log = new GameLog();
         var config = ConfigDocument.FromJson(Defaults, log);
 
-        Assert.Equal("banner-1", config.GetString("ads.banner.id", ""));
-        Assert.Equal(50, config.GetInt("ads.banner.size", 0));
-        Assert.True(config.GetBool("ads.banner.enabled", false));
-        Assert.Equal(1.2, config.GetDouble("scenes.loadSeconds", 0));
-        Assert.Equal(2, config.GetArray("ads.sequences").Count);
+        Assert.Equal("banner-1", config.String("ads.banner.id"));
+        Assert.Equal(50, config.Int("ads.banner.size"));
+        Assert.True(config.Bool("ads.banner.enabled"));
+        Assert.Equal(1.2, config.Number("scenes.loadSeconds"));
+        Assert.Equal(2, config.Node("ads.sequences")!.AsArray().Count);
         Assert.Equal(0, log.Count);
     }
 
@@ -43,12 +43,12 @@ public class ConfigTests
             }
             """, "user.jsonc", log);
 
-        Assert.Equal(90, config.GetInt("ads.banner.size", 0));
-        Assert.Equal("banner-1", config.GetString("ads.banner.id", ""));
-        Assert.True(config.GetBool("ads.banner.enabled", false));
-        Assert.Single(config.GetArray("ads.sequences"));
-        Assert.Equal("new", config.GetString("extra", ""));
-        Assert.Equal("https://example.com/app", config.GetString("store", ""));
+        Assert.Equal(90, config.Int("ads.banner.size"));
+        Assert.Equal("banner-1", config.String("ads.banner.id"));
+        Assert.True(config.Bool("ads.banner.enabled"));
+        Assert.Single(config.Node("ads.sequences")!.AsArray());
+        Assert.Equal("new", config.Node("extra")!.GetValue<string>());
+        Assert.Equal("https://example.com/app", config.String("store"));
         Assert.Equal("user.jsonc", config.OverrideSource);
         Assert.True(log.Contains("Configuration: using user.jsonc over the defaults."));
     }
@@ -65,8 +65,8 @@ public class ConfigTests
 
         var config = ConfigDocument.WithOverride(Defaults, overrideJson, "user.jsonc", log);
 
-        Assert.Equal("https://example.com/app", config.GetString("store", ""));
-        Assert.Equal(50, config.GetInt("ads.banner.size", 0));
+        Assert.Equal("https://example.com/app", config.String("store"));
+        Assert.Equal(50, config.Int("ads.banner.size"));
         Assert.Null(config.OverrideSource);
         Assert.True(log.Contains($"Configuration file user.jsonc {line}"), string.Join("\n", log.Since(0).Select(l => l.Message)));
     }
@@ -78,48 +78,91 @@ public class ConfigTests
 
         var config = ConfigDocument.WithOverride(Defaults, """{ "ads": 5, "scenes": { "loadSeconds": 2 } }""", "user.jsonc", log);
 
-        Assert.Equal("banner-1", config.GetString("ads.banner.id", ""));
-        Assert.Equal(2.0, config.GetDouble("scenes.loadSeconds", 0));
+        Assert.Equal("banner-1", config.String("ads.banner.id"));
+        Assert.Equal(2.0, config.Number("scenes.loadSeconds"));
         Assert.True(log.Contains("Configuration value ads = 5 in user.jsonc is not a section; keeping the defaults there."));
     }
 
+    private enum Side
+    {
+        Left,
+        Right,
+    }
+
+    private const string Typed = """
+        {
+          "count": 7, "big": 1048576, "name": "fallback", "on": false, "share": 0.5, "side": "Left",
+          "section": { "inner": 3 },
+        }
+        """;
+
+    // Each read says what it accepts; a value it cannot use is named with the default that replaces it.
     [Theory]
-    [InlineData("int", "\"fifty\"", "Configuration value v = \"fifty\" is not a whole number; using 7.")]
-    [InlineData("int", "2.5", "Configuration value v = 2.5 is not a whole number; using 7.")]
-    [InlineData("int", "3000000000", "Configuration value v = 3000000000 is not a whole number; using 7.")]
-    [InlineData("string", "12", "Configuration value v = 12 is not a string; using \"fallback\".")]
-    [InlineData("bool", "\"yes\"", "Configuration value v = \"yes\" is not true or false; using false.")]
-    [InlineData("double", "{}", "Configuration value v = {} is not a number; using 0.5.")]
-    [InlineData("array", "3", "Configuration value v = 3 is not a list; using nothing.")]
-    public void AWronglyTypedValueIsNamedInTheLogAndTheFallbackUsed(string kind, string value, string line)
+    [InlineData("count", "\"fifty\"", "is not a whole number from 0 to 10; using the default 7.")]
+    [InlineData("count", "2.5", "is not a whole number from 0 to 10; using the default 7.")]
+    [InlineData("count", "3000000000", "is not a whole number from 0 to 10; using the default 7.")]
+    [InlineData("count", "11", "is not a whole number from 0 to 10; using the default 7.")]
+    [InlineData("count", "-1", "is not a whole number from 0 to 10; using the default 7.")]
+    [InlineData("count", "null", "is not a whole number from 0 to 10; using the default 7.")]
+    [InlineData("big", "-5", "is not a whole number of at least 1; using the default 1048576.")]
+    [InlineData("name", "12", "is not a string; using the default \"fallback\".")]
+    [InlineData("on", "\"yes\"", "is not true or false; using the default false.")]
+    [InlineData("share", "{}", "is not a number from 0 to 1; using the default 0.5.")]
+    [InlineData("share", "1.5", "is not a number from 0 to 1; using the default 0.5.")]
+    [InlineData("side", "\"Up\"", "is not one of Left, Right; using the default \"Left\".")]
+    [InlineData("side", "1", "is not one of Left, Right; using the default \"Left\".")]
+    public void AValueOfTheWrongTypeOrOutOfRangeIsNamedInTheLogAndTheDefaultUsed(string key, string value, string problem)
     {
         var log = new GameLog();
-        var config = ConfigDocument.FromJson($$"""{ "v": {{value}} }""", log);
+        var config = ConfigDocument.WithOverride(Typed, $$"""{ "{{key}}": {{value}} }""", "user.jsonc", log);
+        var mark = log.Count;
 
-        object result = kind switch
-        {
-            "int" => config.GetInt("v", 7),
-            "string" => config.GetString("v", "fallback"),
-            "bool" => config.GetBool("v", false),
-            "double" => config.GetDouble("v", 0.5),
-            _ => config.GetArray("v").Count,
-        };
+        var result = Read(config, key);
 
-        Assert.Equal(kind switch { "int" => 7, "string" => "fallback", "bool" => false, "double" => 0.5, _ => (object)0 }, result);
-        Assert.Equal([line], log.Since(0).Select(l => l.Message));
+        Assert.Equal(Read(ConfigDocument.FromJson(Typed, new GameLog()), key), result);
+        Assert.Equal([$"Configuration value {key} = {value} {problem}"], log.Since(mark).Select(l => l.Message));
     }
 
     [Fact]
-    public void AMissingValueGivesTheFallbackQuietly()
+    public void UsableOverridesAndTheDefaultsThemselvesReadWithoutALogLine()
     {
         var log = new GameLog();
-        var config = ConfigDocument.FromJson(Defaults, log);
+        var config = ConfigDocument.WithOverride(Typed, """{ "count": 10, "side": " right ", "share": 0 }""", "user.jsonc", log);
+        var mark = log.Count;
 
-        Assert.Equal(3, config.GetInt("ads.banner.missing", 3));
-        Assert.Equal("x", config.GetString("nowhere.at.all", "x"));
-        Assert.Equal("x", config.GetString("store.deeper", "x"));
-        Assert.Equal(0, log.Count);
+        Assert.Equal((10, Side.Right, 0.0), (config.Int("count", 0, 10), config.Choice<Side>("side"), config.Number("share", 0, 1)));
+        Assert.Equal(("fallback", false, 1048576L), (config.String("name"), config.Bool("on"), config.Long("big", 1)));
+        Assert.Equal(0, log.Count - mark);
     }
+
+    [Fact]
+    public void AKeyTheBuiltInDefaultsLackIsLoggedAsABugEvenWhenOverridden()
+    {
+        var log = new GameLog();
+        var config = ConfigDocument.WithOverride(Typed, """{ "extra": 5 }""", "user.jsonc", log);
+        var mark = log.Count;
+
+        Assert.Equal(0, config.Int("section.missing"));
+        Assert.Equal("", config.String("nowhere.at.all"));
+        // A value only the override has is used, but the missing default is still reported.
+        Assert.Equal(5, config.Int("extra"));
+        Assert.Equal(0, config.Int("name"));
+
+        var lines = log.Since(mark).Select(l => l.Message).ToList();
+        Assert.Equal(4, lines.Count(l => l.Contains("has no usable built-in default", StringComparison.Ordinal)));
+        Assert.Contains("Configuration key section.missing has no usable built-in default (null); this is a bug in the game.", lines);
+        Assert.Contains("Configuration key name has no usable built-in default (\"fallback\"); this is a bug in the game.", lines);
+    }
+
+    private static object Read(ConfigDocument config, string key) => key switch
+    {
+        "count" => config.Int("count", 0, 10),
+        "big" => config.Long("big", 1),
+        "name" => config.String("name"),
+        "on" => config.Bool("on"),
+        "share" => config.Number("share", 0, 1),
+        _ => config.Choice<Side>("side"),
+    };
 
     [Fact]
     public void AnOverrideFileIsReadFromDiskAndAnUnreadableOneFallsBack()
@@ -129,14 +172,14 @@ public class ConfigTests
         var file = dir.File("config.jsonc");
         File.WriteAllText(file, "{ \"store\": \"https://example.com/other\" }");
 
-        Assert.Equal("https://example.com/other", ConfigDocument.Load(Defaults, file, log).GetString("store", ""));
-        Assert.Equal("https://example.com/app", ConfigDocument.Load(Defaults, dir.File("absent.jsonc"), log).GetString("store", ""));
+        Assert.Equal("https://example.com/other", ConfigDocument.Load(Defaults, file, log).String("store"));
+        Assert.Equal("https://example.com/app", ConfigDocument.Load(Defaults, dir.File("absent.jsonc"), log).String("store"));
         Assert.DoesNotContain(log.Since(0), l => l.Level == LogLevel.Error);
 
         var folder = dir.File("folder.jsonc");
         Directory.CreateDirectory(folder);
         File.WriteAllText(dir.File("damaged.jsonc"), "{ nope");
-        Assert.Equal(50, ConfigDocument.Load(Defaults, dir.File("damaged.jsonc"), log).GetInt("ads.banner.size", 0));
+        Assert.Equal(50, ConfigDocument.Load(Defaults, dir.File("damaged.jsonc"), log).Int("ads.banner.size"));
         Assert.True(log.Contains("damaged.jsonc could not be read"));
     }
 }

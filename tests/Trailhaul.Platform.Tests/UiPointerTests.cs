@@ -165,7 +165,9 @@ public class UiPointerTests
     {
         using var board = new Board();
         var order = new List<string>();
-        board.A.OnClick.AddPersistent(() => order.Add("scene"), "Menu.Play");
+        var menu = board.Engine.CreateObject("Menu").AddComponent<Menu>();
+        menu.Order = order;
+        board.A.OnClick.AddPersistent(menu.Play);
         board.A.OnClick.AddListener(() => order.Add("runtime"));
 
         board.Engine.Input.Tap(board.Centre(board.A));
@@ -187,7 +189,7 @@ public class UiPointerTests
     {
         using var board = new Board();
         var after = 0;
-        board.A.OnClick.AddPersistent(() => throw new InvalidOperationException("listener broke"), "Menu.Broken");
+        board.A.OnClick.AddPersistent(board.Engine.CreateObject("Menu").AddComponent<Menu>().Broken);
         board.A.OnClick.AddListener(() => after++);
 
         board.Engine.Input.Tap(board.Centre(board.A));
@@ -216,5 +218,27 @@ public class UiPointerTests
         Assert.Equal(0, late);
         Assert.False(board.A.IsAlive);
         Assert.Null(board.Engine.Ui.HitTest(board.Centre(board.A)));
+    }
+
+    [Fact]
+    public void AWiringLabelIsTheTargetClassAndMethodOfTheDelegate()
+    {
+        var menu = new Menu();
+        Assert.Equal("Menu.Play", ClickEvent.LabelOf(menu.Play));
+        Assert.Equal("Menu.Reset", ClickEvent.LabelOf(Menu.Reset));
+        Assert.Equal("UiPointerTests.(anonymous)", ClickEvent.LabelOf(() => menu.Play()));
+    }
+
+    private sealed class Menu : Behaviour
+    {
+        public List<string> Order { get; set; } = [];
+
+        public static void Reset()
+        {
+        }
+
+        public void Play() => Order.Add("scene");
+
+        public void Broken() => throw new InvalidOperationException("listener broke");
     }
 }

@@ -42,10 +42,9 @@ public static class GameBoot
         }
 
         var config = GameConfig.Load(configPath, log);
-        var engine = new Engine(new EngineOptions
+        var engine = new Engine(TrailhaulGame.BootOptions(config, new EngineOptions
         {
             Paths = paths,
-            PackageId = config.PackageId,
             Offline = options.Offline,
             RandomSeed = options.Seed,
             WallClock = new SystemWallClock(),
@@ -56,7 +55,7 @@ public static class GameBoot
             ScreenWidth = width,
             ScreenHeight = height,
             HasWindow = hasWindow,
-        });
+        }));
         log.Info($"Trailhaul starting; data in {paths.DataDirectory}, config {configPath}, log {paths.LogFile}.");
         TrailhaulGame.Install(engine, config);
         TrailhaulGame.Start(engine);

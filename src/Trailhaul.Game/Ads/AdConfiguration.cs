@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using Trailhaul.Game.Config;
 using Trailhaul.Platform.Ads;
 using Trailhaul.Platform.Config;
 using Trailhaul.Platform.Logging;
@@ -9,9 +7,9 @@ using Trailhaul.Platform.Logging;
 namespace Trailhaul.Game.Ads;
 
 /// <summary>
-/// The ad manager's settings and the sample networks' behaviour, read from the "ads" section of the
-/// configuration. A bad value gets one log line naming it; an unknown ad kind or banner size keeps the
-/// ad manager's own handling of it (an empty slot, no banner).
+/// The ad manager's settings and the sample networks' behaviour, read once from the "ads" section of the
+/// configuration. A bad value gets one log line naming it and the default of ads.jsonc is used; an
+/// unknown ad kind in a sequence keeps the ad manager's own handling of it (a slot that shows nothing).
 /// </summary>
 public sealed class AdConfiguration
 {
@@ -25,25 +23,22 @@ public sealed class AdConfiguration
 
     public string VideoAdsGameId { get; init; } = "";
 
-    public bool BannerEnabled { get; init; } = true;
+    public bool BannerEnabled { get; init; }
 
-    public BannerSize BannerSize { get; init; } = BannerSize.Banner;
+    public BannerSize BannerSize { get; init; }
 
-    public AdPosition BannerPosition { get; init; } = AdPosition.Bottom;
+    public AdPosition BannerPosition { get; init; }
 
-    /// <summary>Fresh sequences, each at its start.</summary>
+    /// <summary>The sequences as configured; <see cref="FreshSequences"/> gives copies to run.</summary>
     public AdSequence[] Sequences { get; init; } = [];
 
     public AdSimulationSettings Simulation { get; init; } = new();
 
-    /// <summary>The sequences a maker gets without configuring any.</summary>
-    public static AdSequence[] DefaultSequences() =>
-    [
-        new([AdNetwork.ADMOBINTERSTITIAL, AdNetwork.VIDEOADS], AdNetwork.VIDEOADS, skipFirst: true),
-        new([AdNetwork.ADMOBREWARDEDVIDEO, AdNetwork.VIDEOADSREWARDEDVIDEO], AdNetwork.VIDEOADSREWARDEDVIDEO, skipFirst: false),
-    ];
+    public static AdConfiguration Read(ConfigDocument doc, GameLog log) => new Reader(doc, log).Read();
 
-    public static AdConfiguration Read(GameConfig config, GameLog log) => new Reader(config.Document, log).Read();
+    /// <summary>New sequences, each at its start, for one ad manager.</summary>
+    public AdSequence[] FreshSequences() =>
+        [.. Sequences.Select(s => new AdSequence([.. s.adSequence], s.failOver, s.skipFirst))];
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"banner {(BannerEnabled ? BannerSize.ToString() : "off")} at {BannerPosition}, {Sequences.Length} sequences");
@@ -54,88 +49,51 @@ public sealed class AdConfiguration
         {
             return new AdConfiguration
             {
-                BannerId = doc.GetString($"{Root}.bannerId", ""),
-                InterstitialId = doc.GetString($"{Root}.interstitialId", ""),
-                RewardedId = doc.GetString($"{Root}.rewardedId", ""),
-                VideoAdsGameId = doc.GetString($"{Root}.videoAdsGameId", ""),
-                BannerEnabled = doc.GetBool($"{Root}.banner.enabled", true),
-                BannerSize = ReadBannerSize(),
-                BannerPosition = ReadPosition(),
+                BannerId = doc.String($"{Root}.bannerId"),
+                InterstitialId = doc.String($"{Root}.interstitialId"),
+                RewardedId = doc.String($"{Root}.rewardedId"),
+                VideoAdsGameId = doc.String($"{Root}.videoAdsGameId"),
+                BannerEnabled = doc.Bool($"{Root}.banner.enabled"),
+                BannerSize = doc.ReadValue<BannerSize>($"{Root}.banner.size", "a banner size (a name or 0 to 5)", ParseBannerSize),
+                BannerPosition = doc.Choice<AdPosition>($"{Root}.banner.position"),
                 Sequences = ReadSequences(),
                 Simulation = ReadSimulation(),
             };
         }
 
-        private BannerSize ReadBannerSize()
-        {
-            const string path = $"{Root}.banner.size";
-            var node = doc.Node(path);
-            if (node == null)
-            {
-                return BannerSize.Banner;
-            }
-
-            if (node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<int>(out var number))
-            {
-                if (number is < 0 or > 5)
-                {
-                    // Kept out of range on purpose: the ad manager then requests no banner.
-                    return Bad(path, node, "a banner size (0 to 5); no banner is shown", (BannerSize)number);
-                }
-
-                return (BannerSize)number;
-            }
-
-            if (TryName<BannerSize>(node, out var named))
-            {
-                return named;
-            }
-
-            return Bad(path, node, "a banner size; no banner is shown", (BannerSize)(-1));
-        }
-
-        private AdPosition ReadPosition()
-        {
-            const string path = $"{Root}.banner.position";
-            var node = doc.Node(path);
-            if (node == null)
-            {
-                return AdPosition.Bottom;
-            }
-
-            return TryName<AdPosition>(node, out var position) ? position : Bad(path, node, "a banner position; the banner sits at the bottom", AdPosition.Bottom);
-        }
+        private static BannerSize? ParseBannerSize(JsonNode node) =>
+            ConfigDocument.AsLong(node) is { } number
+                ? number is >= 0 and <= 5 ? (BannerSize)number : null
+                : ConfigDocument.NameOf<BannerSize>(node);
 
         private AdSequence[] ReadSequences()
         {
             const string path = $"{Root}.sequences";
-            var node = doc.Node(path);
-            var defaults = DefaultSequences();
-            if (node == null)
-            {
-                return defaults;
-            }
+            var defaults = doc.DefaultNode(path) as JsonArray;
+            return doc.Read(path, "a list of ad sequences", node => node is JsonArray list ? ParseSequences(path, list, defaults) : null, Array.Empty<AdSequence>());
+        }
 
-            if (node is not JsonArray list)
-            {
-                return Bad(path, node, "a list of ad sequences; using the built-in sequences", defaults);
-            }
-
+        private AdSequence[] ParseSequences(string path, JsonArray list, JsonArray? defaults)
+        {
             var sequences = new AdSequence[list.Count];
             for (var i = 0; i < list.Count; i++)
             {
                 var at = $"{path}[{i}]";
-                var fallback = i < defaults.Length ? defaults[i] : new AdSequence();
+                var fallback = defaults != null && i < defaults.Count && defaults[i] is JsonObject d && !ReferenceEquals(list, defaults)
+                    ? ParseSequence(at, d, null)
+                    : new AdSequence();
                 sequences[i] = list[i] is JsonObject entry
-                    ? ReadSequence(at, entry, fallback)
-                    : Bad(at, list[i], "an ad sequence; using the built-in one for this number, or none", fallback);
+                    ? ParseSequence(at, entry, fallback)
+                    : Bad(at, list[i], "an ad sequence; using the built-in one of this number, or none", fallback);
             }
 
             return sequences;
         }
 
-        private AdSequence ReadSequence(string path, JsonObject entry, AdSequence fallback)
+        /// <summary>One entry; a field it leaves out is taken from <paramref name="fallback"/>, the built-in entry of the same number.</summary>
+        private AdSequence ParseSequence(string path, JsonObject entry, AdSequence? fallback)
         {
+            fallback ??= new AdSequence();
             var kinds = fallback.adSequence;
             if (entry["adSequence"] is { } kindsNode)
             {
@@ -153,11 +111,11 @@ public sealed class AdConfiguration
                 }
             }
 
-            var failOver = entry["failOver"] is { } failOverNode ? ReadKind($"{path}.failOver", failOverNode) : AdNetwork.EMPTY;
-            var skipFirst = true;
+            var failOver = entry["failOver"] is { } failOverNode ? ReadKind($"{path}.failOver", failOverNode) : fallback.failOver;
+            var skipFirst = fallback.skipFirst;
             if (entry["skipFirst"] is { } skipNode)
             {
-                skipFirst = skipNode is JsonValue sv && sv.TryGetValue<bool>(out var b) ? b : Bad($"{path}.skipFirst", skipNode, "true or false; using true", true);
+                skipFirst = skipNode is JsonValue sv && sv.TryGetValue<bool>(out var b) ? b : Bad($"{path}.skipFirst", skipNode, $"true or false; using {(skipFirst ? "true" : "false")}", skipFirst);
             }
 
             return new AdSequence([.. kinds], failOver, skipFirst);
@@ -165,99 +123,91 @@ public sealed class AdConfiguration
 
         private AdNetwork ReadKind(string path, JsonNode? node)
         {
-            if (node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<int>(out var number))
+            if (ConfigDocument.AsLong(node) is { } number)
             {
-                if (!Enum.IsDefined((AdNetwork)number))
+                if (number is < int.MinValue or > int.MaxValue || !Enum.IsDefined((AdNetwork)(int)number))
                 {
                     // Kept as it is: an unknown kind is a slot that shows nothing.
-                    return Bad(path, node, "an ad kind; that slot shows no ad", (AdNetwork)number);
+                    return Bad(path, node, "an ad kind; that slot shows no ad", (AdNetwork)(int)Math.Clamp(number, int.MinValue, int.MaxValue));
                 }
 
-                return (AdNetwork)number;
+                return (AdNetwork)(int)number;
             }
 
-            return TryName<AdNetwork>(node, out var kind) ? kind : Bad(path, node, "an ad kind; that slot shows no ad", AdNetwork.EMPTY);
+            return ConfigDocument.NameOf<AdNetwork>(node) ?? Bad(path, node, "an ad kind; that slot shows no ad", AdNetwork.EMPTY);
         }
 
         private AdSimulationSettings ReadSimulation()
         {
             const string path = $"{Root}.simulation";
-            var shared = ReadUnit(path, AdUnitSimulation.Default);
+            var shared = new AdUnitSimulation
+            {
+                LoadSeconds = Seconds($"{path}.loadSeconds"),
+                FailureMessage = doc.String($"{path}.failureMessage"),
+            };
+            shared = doc.Read($"{path}.fill", FillProblem, node => ParseFill(node, shared), shared);
             return new AdSimulationSettings
             {
                 Banner = ReadUnit($"{path}.banner", shared),
                 Interstitial = ReadUnit($"{path}.interstitial", shared),
                 RewardedVideo = ReadUnit($"{path}.rewardedVideo", shared),
                 VideoNetwork = ReadUnit($"{path}.videoNetwork", shared),
-                VideoNetworkSupported = doc.GetBool($"{path}.videoNetworkSupported", true),
-                Seed = doc.GetInt($"{path}.seed", 1),
-                InterstitialCloseSeconds = Seconds($"{path}.interstitialCloseSeconds", 2f),
-                VideoSkipSeconds = Seconds($"{path}.videoSkipSeconds", 5f),
-                VideoSeconds = Seconds($"{path}.videoSeconds", 10f),
+                VideoNetworkSupported = doc.Bool($"{path}.videoNetworkSupported"),
+                Seed = doc.Int($"{path}.seed"),
+                InterstitialCloseSeconds = Seconds($"{path}.interstitialCloseSeconds"),
+                VideoSkipSeconds = Seconds($"{path}.videoSkipSeconds"),
+                VideoSeconds = Seconds($"{path}.videoSeconds"),
             };
         }
 
-        private AdUnitSimulation ReadUnit(string path, AdUnitSimulation inherited)
+        private const string FillProblem = "\"always\", \"never\" or a share from 0 to 1";
+
+        private const double MaxSeconds = 3600;
+
+        /// <summary>A unit's own section, which may set any of the shared values for that unit alone.</summary>
+        private AdUnitSimulation ReadUnit(string path, AdUnitSimulation shared)
         {
-            var unit = inherited with
+            var unit = shared;
+            if (doc.Node($"{path}.loadSeconds") is { } load)
             {
-                LoadSeconds = Seconds($"{path}.loadSeconds", inherited.LoadSeconds),
-                FailureMessage = doc.GetString($"{path}.failureMessage", inherited.FailureMessage),
-            };
-
-            var fillPath = $"{path}.fill";
-            var fill = doc.Node(fillPath);
-            if (fill == null)
-            {
-                return unit;
+                unit = ConfigDocument.AsDouble(load) is { } s and >= 0 and <= MaxSeconds
+                    ? unit with { LoadSeconds = (float)s }
+                    : Bad($"{path}.loadSeconds", load, "a number of seconds from 0 to 3600; using the shared value", unit);
             }
 
-            if (fill is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<double>(out var rate) && rate is >= 0 and <= 1)
+            if (doc.Node($"{path}.failureMessage") is { } message)
             {
-                return unit with { Fill = AdFill.Rate, FillRate = rate };
+                unit = message is JsonValue v && v.TryGetValue<string>(out var text)
+                    ? unit with { FailureMessage = text }
+                    : Bad($"{path}.failureMessage", message, "a string; using the shared value", unit);
             }
 
-            return (fill as JsonValue)?.TryGetValue<string>(out var word) == true && word is "always" or "never"
+            if (doc.Node($"{path}.fill") is { } fill)
+            {
+                unit = ParseFill(fill, unit) ?? Bad($"{path}.fill", fill, FillProblem + "; using the shared value", unit);
+            }
+
+            return unit;
+        }
+
+        private static AdUnitSimulation? ParseFill(JsonNode node, AdUnitSimulation unit)
+        {
+            if (ConfigDocument.AsDouble(node) is { } rate)
+            {
+                return rate is >= 0 and <= 1 ? unit with { Fill = AdFill.Rate, FillRate = rate } : null;
+            }
+
+            return (node as JsonValue)?.TryGetValue<string>(out var word) == true && word is "always" or "never"
                 ? unit with { Fill = word == "always" ? AdFill.Always : AdFill.Never }
-                : Bad(fillPath, fill, "\"always\", \"never\" or a share from 0 to 1; keeping the previous fill", unit);
+                : null;
         }
 
-        private float Seconds(string path, float fallback)
-        {
-            var value = doc.GetDouble(path, fallback);
-            if (value is < 0 or > 3600)
-            {
-                return Bad(path, doc.Node(path), "a number of seconds from 0 to 3600; using the default", fallback);
-            }
-
-            return (float)value;
-        }
-
-        private static bool TryName<T>(JsonNode? node, out T value)
-            where T : struct, Enum
-        {
-            value = default;
-            if (node is not JsonValue v || !v.TryGetValue<string>(out var text))
-            {
-                return false;
-            }
-
-            foreach (var name in Enum.GetNames<T>())
-            {
-                if (string.Equals(name, text.Trim(), StringComparison.OrdinalIgnoreCase))
-                {
-                    value = Enum.Parse<T>(name);
-                    return true;
-                }
-            }
-
-            return false;
-        }
+        private float Seconds(string path) => (float)doc.Number(path, 0, MaxSeconds);
 
         /// <summary>Logs a value that cannot be used, naming it and what happens instead.</summary>
         private T Bad<T>(string path, JsonNode? node, string problem, T fallback)
         {
-            log.Error($"Configuration value {path} = {node?.ToJsonString() ?? "null"} is not {problem}.");
+            log.Error($"Configuration value {path} = {ConfigDocument.Describe(node)} is not {problem}.");
             return fallback;
         }
     }

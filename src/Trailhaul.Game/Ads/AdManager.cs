@@ -46,27 +46,22 @@ public sealed class AdManager : Behaviour
     {
         get
         {
-            var manager = _instance;
-            if (manager == null)
+            var manager = SingleInstance<AdManager>.ValueOr(FindInLoadedScene);
+            if (manager != null)
             {
-                manager = FindInLoadedScene();
-                if (manager != null)
-                {
-                    _instance = manager;
-                    manager.Object.DontDestroyOnLoad();
-                }
+                manager.Object.DontDestroyOnLoad();
+                manager.initialize();
             }
 
-            manager?.initialize();
             return manager;
         }
     }
 
-    /// <summary>Backed by the engine's registry, so every engine (every test) has its own.</summary>
+    /// <summary>The registered ad manager, kept by the engine so every engine (every test) has its own.</summary>
     private static AdManager? _instance
     {
-        get => Engine.CurrentOrNull?.Instances.Get<AdManager>() is { IsAlive: true } live ? live : null;
-        set => Engine.CurrentOrNull?.Instances.Set(value);
+        get => SingleInstance<AdManager>.Value;
+        set => SingleInstance<AdManager>.Set(value);
     }
 
     /// <summary>True for an ad manager that found another registered and is going away.</summary>
@@ -313,15 +308,13 @@ public sealed class AdManager : Behaviour
 
     protected override void Awake()
     {
-        var registered = _instance;
-        if (registered == null)
+        if (SingleInstance<AdManager>.Claim(this, InstanceRule.FirstStays))
         {
             adMob ??= new AdMob(Engine.PrimaryAds, Log);
-            _instance = this;
             initialize();
             Object.DontDestroyOnLoad();
         }
-        else if (registered != this)
+        else
         {
             duplicate = true;
             Log.Info($"A second ad manager on '{Object.Name}' removes itself; the first one stays.");
@@ -381,10 +374,7 @@ public sealed class AdManager : Behaviour
             rewardBasedVideo.Closed -= HandleRewardBasedVideoClosed;
         }
 
-        if (Engine.Instances.Get<AdManager>() == this)
-        {
-            Engine.Instances.Set<AdManager>(null);
-        }
+        SingleInstance<AdManager>.Release(this);
     }
 
     private void RunSequence(int sequenceId)
@@ -439,13 +429,8 @@ public sealed class AdManager : Behaviour
         return kit.AnchoredAdaptiveBannerForCurrentOrientation(widthDp);
     }
 
-    private static AdManager? FindInLoadedScene()
+    private static AdManager? FindInLoadedScene(Engine engine)
     {
-        if (Engine.CurrentOrNull is not { } engine)
-        {
-            return null;
-        }
-
         foreach (var obj in engine.GameWorld.AllObjects())
         {
             if (obj.ActiveInHierarchy && obj.GetComponent<AdManager>() is { IsDuplicate: false, IsAlive: true } found)

@@ -8,13 +8,12 @@ public static class AdSetup
 {
     public const string ObjectName = "AdManager";
 
-    /// <summary>Sets how the sample networks behave and adds the "AdManager" object to the scene being built.</summary>
+    /// <summary>Adds the "AdManager" object to the scene being built; the engine got the sample networks' settings at boot.</summary>
     public static AdManager AddTo(Engine engine, GameConfig config)
     {
-        var ads = AdConfiguration.Read(config, engine.Log);
-        engine.AdSettings = ads.Simulation;
+        var ads = config.Ads;
         var manager = engine.CreateObject(ObjectName).AddComponent<AdManager>();
-        manager.adSequences = ads.Sequences;
+        manager.adSequences = ads.FreshSequences();
         manager.admobBanner = ads.BannerEnabled;
         manager.admobBannerSize = ads.BannerSize;
         manager.admobBannerPosition = ads.BannerPosition;

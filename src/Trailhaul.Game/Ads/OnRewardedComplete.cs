@@ -11,8 +11,8 @@ public sealed class OnRewardedComplete : Behaviour
 {
     public static OnRewardedComplete? instance
     {
-        get => Engine.CurrentOrNull?.Instances.Get<OnRewardedComplete>() is { IsAlive: true } live ? live : null;
-        set => Engine.CurrentOrNull?.Instances.Set(value);
+        get => SingleInstance<OnRewardedComplete>.Value;
+        set => SingleInstance<OnRewardedComplete>.Set(value);
     }
 
     /// <summary>Pays what a completed rewarded video pays.</summary>
@@ -20,12 +20,11 @@ public sealed class OnRewardedComplete : Behaviour
 
     protected override void Awake()
     {
-        if (instance is { } live && live != this)
+        if (!SingleInstance<OnRewardedComplete>.Claim(this, InstanceRule.FirstStays))
         {
             Object.Destroy();
-            return;
         }
-
-        instance = this;
     }
+
+    protected override void OnDestroy() => SingleInstance<OnRewardedComplete>.Release(this);
 }

@@ -1,3 +1,8 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Trailhaul.Game.Ads;
+using Trailhaul.Game.Menus;
+using Trailhaul.Game.Promotion;
 using Trailhaul.Platform.Config;
 using Trailhaul.Platform.Logging;
 
@@ -6,34 +11,52 @@ namespace Trailhaul.Game.Config;
 /// <summary>
 /// The values a maker changes without rebuilding: addresses, ids, ad settings, feeds. The defaults are
 /// the embedded Config/*.jsonc files, merged in name order; the user's override file goes over them.
+/// Every setting is bound once, when the configuration is made, and handed to the engine and the game
+/// as these typed values; each default lives only in its .jsonc file.
 /// </summary>
 public sealed class GameConfig
 {
     private const string ResourcePrefix = "Trailhaul.Game.Config.";
 
-    private GameConfig(ConfigDocument document)
+    private GameConfig(ConfigDocument document, GameLog log)
     {
         Document = document;
+        PackageId = document.String("packageId");
+        PrivacyPolicyUrl = document.String("privacyPolicyUrl");
+        SceneLoadSeconds = (float)document.Number("scenes.loadSeconds", 0, 30);
+        DailyRewardAmounts = document.Read("dailyReward.amounts", $"{DailyRewardCalendar.Days} whole amounts of at least 1", ParseAmounts, Array.Empty<int>());
+        Ads = AdConfiguration.Read(document, log);
+        Promotion = PromotionSettings.From(document);
     }
 
+    /// <summary>The merged document, for a part of the game that binds settings of its own at start.</summary>
     public ConfigDocument Document { get; }
 
-    public string PackageId => Document.GetString("packageId", "com.trailhaul.truckdriver");
+    /// <summary>The app's own package id, as its store page knows it.</summary>
+    public string PackageId { get; }
 
-    public string PrivacyPolicyUrl => Document.GetString("privacyPolicyUrl", "");
+    public string PrivacyPolicyUrl { get; }
 
-    public float SceneLoadSeconds => (float)Math.Clamp(Document.GetDouble("scenes.loadSeconds", 1.2), 0.0, 30.0);
+    /// <summary>Seconds the loading screen takes to prepare the next scene.</summary>
+    public float SceneLoadSeconds { get; }
+
+    /// <summary>What the daily reward calendar pays on days 1 to 7.</summary>
+    public IReadOnlyList<int> DailyRewardAmounts { get; }
+
+    public AdConfiguration Ads { get; }
+
+    public PromotionSettings Promotion { get; }
 
     /// <summary>The defaults with <paramref name="overridePath"/> over them (when it exists).</summary>
     public static GameConfig Load(string? overridePath, GameLog log) =>
-        new(ConfigDocument.Load(EmbeddedDefaults(), overridePath, log));
+        new(ConfigDocument.Load(EmbeddedDefaults(), overridePath, log), log);
 
     /// <summary>The defaults with the given JSON text over them (tests, scripted runs).</summary>
     public static GameConfig FromOverrideText(string json, GameLog log) =>
-        new(ConfigDocument.WithOverride(EmbeddedDefaults(), json, "override", log));
+        new(ConfigDocument.WithOverride(EmbeddedDefaults(), json, "override", log), log);
 
     /// <summary>The defaults alone.</summary>
-    public static GameConfig Defaults(GameLog log) => new(ConfigDocument.FromJson(EmbeddedDefaults(), log));
+    public static GameConfig Defaults(GameLog log) => new(ConfigDocument.FromJson(EmbeddedDefaults(), log), log);
 
     /// <summary>All embedded default files merged into one JSON object text.</summary>
     public static string EmbeddedDefaults()
@@ -43,17 +66,17 @@ public sealed class GameConfig
             .Where(n => n.StartsWith(ResourcePrefix, StringComparison.Ordinal) && n.EndsWith(".jsonc", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)
             .ToList();
-        var merged = new System.Text.Json.Nodes.JsonObject();
-        var options = new System.Text.Json.JsonDocumentOptions
+        var merged = new JsonObject();
+        var options = new JsonDocumentOptions
         {
-            CommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+            CommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
         };
         foreach (var name in names)
         {
             using var stream = assembly.GetManifestResourceStream(name)!;
             using var reader = new StreamReader(stream);
-            if (System.Text.Json.Nodes.JsonNode.Parse(reader.ReadToEnd(), documentOptions: options) is System.Text.Json.Nodes.JsonObject part)
+            if (JsonNode.Parse(reader.ReadToEnd(), documentOptions: options) is JsonObject part)
             {
                 foreach (var (key, value) in part.ToArray())
                 {
@@ -64,5 +87,26 @@ public sealed class GameConfig
         }
 
         return merged.ToJsonString();
+    }
+
+    private static int[]? ParseAmounts(JsonNode node)
+    {
+        if (node is not JsonArray list || list.Count != DailyRewardCalendar.Days)
+        {
+            return null;
+        }
+
+        var amounts = new int[DailyRewardCalendar.Days];
+        for (var i = 0; i < DailyRewardCalendar.Days; i++)
+        {
+            if (ConfigDocument.AsLong(list[i]) is not { } amount || amount < 1 || amount > int.MaxValue)
+            {
+                return null;
+            }
+
+            amounts[i] = (int)amount;
+        }
+
+        return amounts;
     }
 }

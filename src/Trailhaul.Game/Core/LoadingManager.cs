@@ -34,11 +34,11 @@ public sealed class LoadingManager : Behaviour
     /// <summary>The loading screen created last.</summary>
     public static LoadingManager? instance
     {
-        get => Engine.CurrentOrNull?.Instances.Get<LoadingManager>();
-        set => Engine.Current.Instances.Set(value);
+        get => SingleInstance<LoadingManager>.Value;
+        set => SingleInstance<LoadingManager>.Set(value);
     }
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => SingleInstance<LoadingManager>.Claim(this, InstanceRule.LatestWins);
 
     /// <summary>Shows the loading promotion, starts loading <paramref name="LoadSceneName"/> and shows the window.</summary>
     public void LoadLevel(string LoadSceneName, string UnloadSceneName)

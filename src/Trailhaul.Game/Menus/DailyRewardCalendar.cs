@@ -1,7 +1,7 @@
 using System.Globalization;
 using Trailhaul.Game.Ads;
-using Trailhaul.Game.Config;
 using Trailhaul.Game.Core;
+using Trailhaul.Platform.Input;
 using Trailhaul.Platform.Logging;
 using Trailhaul.Platform.Rendering;
 using Trailhaul.Platform.Scenes;
@@ -15,7 +15,7 @@ namespace Trailhaul.Game.Menus;
 /// again at day 1. A claim adds the day's amount to "TotalEarning", stores it in "DailyEarn" and
 /// "dailyReward", and opens the doubling offer.
 /// </summary>
-public sealed class DailyRewardCalendar : Behaviour
+public sealed class DailyRewardCalendar : Behaviour, IBackKeyOwner
 {
     /// <summary>int: the day (1 to 7) of the last claim; 0 before the first.</summary>
     public const string StreakKey = "DailyRewardStreak";
@@ -27,10 +27,8 @@ public sealed class DailyRewardCalendar : Behaviour
 
     private const string DateFormat = "yyyy-MM-dd";
 
-    private static readonly int[] DefaultAmounts = [100, 200, 300, 400, 500, 600, 700];
-
-    /// <summary>The amount of each day, 1 to 7.</summary>
-    public int[] amounts = [.. DefaultAmounts];
+    /// <summary>The amount of each day, 1 to 7, as the scene sets them from the configuration.</summary>
+    public int[] amounts = [];
 
     /// <summary>The calendar's window, opened by the menu's button.</summary>
     public SceneObject? panel;
@@ -56,30 +54,6 @@ public sealed class DailyRewardCalendar : Behaviour
 
     public bool IsOpen => panel is { ActiveSelf: true };
 
-    /// <summary>Reads the amounts from the configuration: seven amounts of at least 1, or the built-in ones with a log line.</summary>
-    public static int[] ReadAmounts(GameConfig config, GameLog log)
-    {
-        var list = config.Document.GetArray("dailyReward.amounts");
-        var amounts = new int[Days];
-        var usable = list.Count == Days;
-        for (var i = 0; usable && i < Days; i++)
-        {
-            usable = list[i] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<int>(out amounts[i]) && amounts[i] > 0;
-        }
-
-        if (usable)
-        {
-            return amounts;
-        }
-
-        if (config.Document.Has("dailyReward.amounts"))
-        {
-            log.Error($"Configuration value dailyReward.amounts = {config.Document.Node("dailyReward.amounts")?.ToJsonString()} is not seven amounts of at least 1; using 100 to 700.");
-        }
-
-        return [.. DefaultAmounts];
-    }
-
     private DateOnly Today => DateOnly.FromDateTime(Engine.Clock.LocalNow);
 
     /// <summary>Whether today's reward is still to be claimed.</summary>
@@ -104,7 +78,7 @@ public sealed class DailyRewardCalendar : Behaviour
     }
 
     /// <summary>The amount of day <paramref name="day"/> (1 to 7).</summary>
-    public int AmountOf(int day) => amounts.Length == Days ? amounts[Math.Clamp(day, 1, Days) - 1] : DefaultAmounts[Math.Clamp(day, 1, Days) - 1];
+    public int AmountOf(int day) => amounts.Length == Days ? amounts[Math.Clamp(day, 1, Days) - 1] : 0;
 
     /// <summary>The menu's button.</summary>
     public void Open()
@@ -145,17 +119,17 @@ public sealed class DailyRewardCalendar : Behaviour
         Refresh(force: true);
     }
 
+    /// <summary>While open, the calendar sits over the screen and the back key closes it first.</summary>
+    public bool WantsBackKey => IsOpen;
+
+    public void OnBackKey() => Close();
+
+    protected override void Awake() => Engine.BackKey.Register(this, BackKeyLayer.Panel);
+
     protected override void Start() => Refresh(force: true);
 
     protected override void Update()
     {
-        if (IsOpen && Engine.Input.BackPressed)
-        {
-            Engine.Input.BackPressed = false;
-            Close();
-            return;
-        }
-
         Refresh(force: false);
         if (offerLabel != null && doubling != null && doubling.IsActiveAndEnabled && doubling.counter != shownOffer)
         {

@@ -24,7 +24,7 @@ public static class DailyRewardPanel
     public static DailyRewardCalendar Build(Engine engine, SceneObject canvas, GameConfig config)
     {
         var calendar = canvas.AddComponent<DailyRewardCalendar>();
-        calendar.amounts = DailyRewardCalendar.ReadAmounts(config, engine.Log);
+        calendar.amounts = [.. config.DailyRewardAmounts];
 
         var shade = UiKit.Panel(canvas, "DailyRewardPanel", Theme.Backdrop, 0f);
         var card = UiKit.Panel(shade.Object, "DailyRewardCard", Theme.Panel);
@@ -35,7 +35,7 @@ public static class DailyRewardPanel
             .At(UiKit.Top, 600f, 64f, 0f, 28f);
         UiKit.Label(card.Object, "DailyRewardHint", "Come back every day: the reward grows for seven days in a row.", 23f,
             FontStyle.Regular, TextAlign.Center, Theme.TextDim).At(UiKit.Top, 760f, 32f, 0f, 94f);
-        UiKit.Button(card.Object, "DailyRewardClose", "CLOSE", calendar.Close, "DailyRewardCalendar.Close", ButtonLook.Secondary, 20f)
+        UiKit.Button(card.Object, "DailyRewardClose", "CLOSE", calendar.Close, ButtonLook.Secondary, 20f)
             .At(UiKit.TopRight, 120f, 44f, -20f, 20f);
 
         var tiles = new Image[DailyRewardCalendar.Days];
@@ -54,7 +54,7 @@ public static class DailyRewardPanel
             tiles[i] = tile;
         }
 
-        var claim = UiKit.Button(card.Object, "DailyRewardClaim", "CLAIM", calendar.Claim, "DailyRewardCalendar.Claim");
+        var claim = UiKit.Button(card.Object, "DailyRewardClaim", "CLAIM", calendar.Claim);
         claim.At(UiKit.Bottom, 380f, 70f, 0f, -40f);
 
         var claimed = BuildClaimed(card.Object, calendar, out var doubling, out var amountLabel, out var offerLabel);
@@ -78,7 +78,7 @@ public static class DailyRewardPanel
     /// <summary>The menu's button that opens the window, with a dot while a reward waits.</summary>
     public static Button OpenButton(SceneObject parent, DailyRewardCalendar calendar)
     {
-        var button = UiKit.Button(parent, "DailyReward", "DAILY REWARD", calendar.Open, "DailyRewardCalendar.Open", ButtonLook.Secondary);
+        var button = UiKit.Button(parent, "DailyReward", "DAILY REWARD", calendar.Open, ButtonLook.Secondary);
         var badge = UiKit.Panel(button.Object, "DailyRewardBadge", Theme.Danger, 9f);
         badge.At(UiKit.TopRight, 18f, 18f, -10f, 10f);
         badge.RaycastTarget = false;
@@ -97,14 +97,13 @@ public static class DailyRewardPanel
 
         doubling = claimed.Object.AddComponent<DailyRewardDoubleWork>();
         var offer = UiKit.Node(claimed.Object, "DailyRewardOffer");
-        var doubleButton = UiKit.Button(offer, "DailyRewardDouble", "WATCH A VIDEO: DOUBLE IT", doubling.DailyRewardDouble,
-            "DailyRewardDoubleWork.DailyRewardDouble", ButtonLook.Link, 26f);
+        var doubleButton = UiKit.Button(offer, "DailyRewardDouble", "WATCH A VIDEO: DOUBLE IT", doubling.DailyRewardDouble, ButtonLook.Link, 26f);
         doubleButton.At(UiKit.Top, 460f, 72f, 0f, 236f);
         offerLabel = UiKit.Label(doubleButton.Object, "DailyRewardOfferTimer", "", 18f, FontStyle.Regular, TextAlign.Center, Theme.TextDim)
             .At(UiKit.Bottom, 460f, 26f, 0f, 30f);
         doubling.doubleButton = doubleButton.Object;
 
-        UiKit.Button(claimed.Object, "DailyRewardDone", "COLLECT", calendar.Close, "DailyRewardCalendar.Close", ButtonLook.Primary, 26f)
+        UiKit.Button(claimed.Object, "DailyRewardDone", "COLLECT", calendar.Close, ButtonLook.Primary, 26f)
             .At(UiKit.Bottom, 260f, 64f, 0f, -34f);
         claimed.Object.SetActive(false);
         return claimed.Object;

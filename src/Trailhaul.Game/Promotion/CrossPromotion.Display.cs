@@ -61,7 +61,7 @@ public sealed partial class CrossPromotion
 
         if (loadVideo)
         {
-            var path = CrossPromoUtils.GetVideoPath(index);
+            var path = CrossPromoUtils.GetVideoPath(Engine, index);
             if (!File.Exists(path) || HomeVideoPlayer == null)
             {
                 return;
@@ -111,7 +111,7 @@ public sealed partial class CrossPromotion
         }
 
         var icon = LoadTexture(index, ImageType.Icon);
-        PlayFile(LoadingVideoPlayer, CrossPromoUtils.GetVideoPath(index));
+        PlayFile(LoadingVideoPlayer, CrossPromoUtils.GetVideoPath(Engine, index));
         SetTexture(LoadingScreenIcon, icon);
         SetTexture(LoadingImage, LoadingVideoPlayer.TargetTexture);
         ShowLoadingItem(index);
@@ -214,7 +214,7 @@ public sealed partial class CrossPromotion
 
     private Texture2D? LoadTexture(int index, ImageType type)
     {
-        var texture = CrossPromoUtils.GetTexture(index, type);
+        var texture = CrossPromoUtils.GetTexture(Engine, index, type);
         if (texture != null)
         {
             loadedTextures.Add(texture);

@@ -20,7 +20,7 @@ public sealed partial class CrossPromotion
             {
                 isVideoAvailable = false;
             }
-            else if (!isForceReplace && File.Exists(CrossPromoUtils.GetVideoPath(i)))
+            else if (!isForceReplace && File.Exists(CrossPromoUtils.GetVideoPath(Engine, i)))
             {
                 isVideoAvailable = true;
                 UpdateHomeScreen();
@@ -51,7 +51,7 @@ public sealed partial class CrossPromotion
             var item = _currentDesc.Items[u];
             if (item.LoadingImageURL != "-")
             {
-                if (isForceReplace || !File.Exists(CrossPromoUtils.GetImagesPath(u, ImageType.Promo)))
+                if (isForceReplace || !File.Exists(CrossPromoUtils.GetImagesPath(Engine, u, ImageType.Promo)))
                 {
                     var promo = new TaskWithData(this, DownloadPromos(u));
                     yield return promo.task;
@@ -74,7 +74,7 @@ public sealed partial class CrossPromotion
                 continue;
             }
 
-            if (isForceReplace || !File.Exists(CrossPromoUtils.GetImagesPath(u, ImageType.Icon)))
+            if (isForceReplace || !File.Exists(CrossPromoUtils.GetImagesPath(Engine, u, ImageType.Icon)))
             {
                 var icon = new TaskWithData(this, DownloadIcons(u));
                 yield return icon.task;
@@ -93,7 +93,7 @@ public sealed partial class CrossPromotion
 
     public IEnumerator DownloadVideo(int index)
     {
-        var fetch = new MediaFetch(Engine, ItemAt(index)?.VideoURL, CrossPromoUtils.GetVideoPath(index), "SelfCrossPromo - DownloadVideo: WWW error: ");
+        var fetch = new MediaFetch(Engine, ItemAt(index)?.VideoURL, CrossPromoUtils.GetVideoPath(Engine, index), Settings.MediaMaxBytes, "SelfCrossPromo - DownloadVideo: WWW error: ");
         yield return fetch;
         var ok = fetch.Finish();
         isVideoAvailable = ok;
@@ -102,7 +102,7 @@ public sealed partial class CrossPromotion
 
     public IEnumerator DownloadIcons(int index)
     {
-        var fetch = new MediaFetch(Engine, ItemAt(index)?.IconURL, CrossPromoUtils.GetImagesPath(index, ImageType.Icon)!, "SelfCrossPromo - DownloadIcons: WWW error: ");
+        var fetch = new MediaFetch(Engine, ItemAt(index)?.IconURL, CrossPromoUtils.GetImagesPath(Engine, index, ImageType.Icon)!, Settings.MediaMaxBytes, "SelfCrossPromo - DownloadIcons: WWW error: ");
         yield return fetch;
         if (!fetch.Finish())
         {
@@ -123,7 +123,7 @@ public sealed partial class CrossPromotion
             yield break;
         }
 
-        var fetch = new MediaFetch(Engine, url, CrossPromoUtils.GetImagesPath(index, ImageType.Promo)!, "SelfCrossPromo - DownloadPromos: WWW error: ");
+        var fetch = new MediaFetch(Engine, url, CrossPromoUtils.GetImagesPath(Engine, index, ImageType.Promo)!, Settings.MediaMaxBytes, "SelfCrossPromo - DownloadPromos: WWW error: ");
         yield return fetch;
         var ok = fetch.Finish();
         isPromoAvailable = ok;

@@ -64,11 +64,14 @@ public sealed partial class CrossPromotion : Behaviour
     /// <summary>The registered component, through which the loading screen reaches it.</summary>
     public static CrossPromotion? instance
     {
-        get => Engine.CurrentOrNull?.Instances.Get<CrossPromotion>();
-        set => Engine.Current.Instances.Set(value);
+        get => SingleInstance<CrossPromotion>.Value;
+        set => SingleInstance<CrossPromotion>.Set(value);
     }
 
-    private PromotionSettings Settings => PromotionSettings.Of(Engine);
+    /// <summary>The promotion settings the scene hands over; a component added without them uses the engine's.</summary>
+    public PromotionSettings? settings;
+
+    private PromotionSettings Settings => settings ??= PromotionSettings.Of(Engine);
 
     /// <summary>Does nothing: this component has no full-screen promotion.</summary>
     public void ShowFullScreenCrossPromotion()
@@ -91,7 +94,7 @@ public sealed partial class CrossPromotion : Behaviour
     /// <summary>Reads the descriptor copy; <see cref="_currentDesc"/> is null when it cannot be read.</summary>
     public void loadConfig()
     {
-        var text = Engine.Cache.ReadText(CrossPromoUtils.GetSettingsFilePath());
+        var text = Engine.Cache.ReadText(CrossPromoUtils.GetSettingsFilePath(Engine));
         _currentDesc = text == null ? null : parseResponse(text);
     }
 
@@ -104,7 +107,7 @@ public sealed partial class CrossPromotion : Behaviour
             return;
         }
 
-        if (CrossPromoUtils.ConfigFileExists())
+        if (CrossPromoUtils.ConfigFileExists(Engine))
         {
             loadConfig();
             StartTask(DownloadJsonDescriptor());
@@ -138,7 +141,7 @@ public sealed partial class CrossPromotion : Behaviour
     public void DownloadData(string responseJson)
     {
         var fresh = parseResponse(responseJson);
-        switch (DescriptorUpdateRule.Classify(Engine, fresh, _currentDesc, CrossPromoUtils.ConfigFileExists()))
+        switch (DescriptorUpdateRule.Classify(Engine, fresh, _currentDesc, CrossPromoUtils.ConfigFileExists(Engine)))
         {
             case DescriptorChange.NotNew:
                 StartTask(DownloadVideos(false));
@@ -148,7 +151,7 @@ public sealed partial class CrossPromotion : Behaviour
                 Log.Info(DescriptorUpdateRule.NotNewLine);
                 break;
             case DescriptorChange.NewVersion:
-                DescriptorUpdateRule.DeleteDropped(Engine, fresh!.AppsCount, _currentDesc?.AppsCount ?? 0, CrossPromoUtils.FilesOf);
+                DescriptorUpdateRule.DeleteDropped(Engine, fresh!.AppsCount, _currentDesc?.AppsCount ?? 0, i => CrossPromoUtils.FilesOf(Engine, i));
                 Accept(fresh, responseJson);
                 StartTask(DownloadVideos(true));
                 StartTask(DownloadImages(true));
@@ -177,9 +180,9 @@ public sealed partial class CrossPromotion : Behaviour
         }
 
         var candidates = Candidates();
-        isVideoAvailable = candidates.Count > 0 && candidates.TrueForAll(i => File.Exists(CrossPromoUtils.GetVideoPath(i)));
-        isPromoAvailable = candidates.Count > 0 && candidates.TrueForAll(i => File.Exists(CrossPromoUtils.GetImagesPath(i, ImageType.Promo)));
-        isIconAvailable = candidates.Count > 0 && candidates.TrueForAll(i => File.Exists(CrossPromoUtils.GetImagesPath(i, ImageType.Icon)));
+        isVideoAvailable = candidates.Count > 0 && candidates.TrueForAll(i => File.Exists(CrossPromoUtils.GetVideoPath(Engine, i)));
+        isPromoAvailable = candidates.Count > 0 && candidates.TrueForAll(i => File.Exists(CrossPromoUtils.GetImagesPath(Engine, i, ImageType.Promo)));
+        isIconAvailable = candidates.Count > 0 && candidates.TrueForAll(i => File.Exists(CrossPromoUtils.GetImagesPath(Engine, i, ImageType.Icon)));
     }
 
     /// <summary>A click action that opens the store page of the app with package id <paramref name="id"/>.</summary>
@@ -192,13 +195,7 @@ public sealed partial class CrossPromotion : Behaviour
     /// <summary>A click action that opens the account's developer page.</summary>
     public Action AccountLink() => () => Engine.Device.OpenUrl(PlayAccountUrl);
 
-    protected override void Awake()
-    {
-        if (instance is not { IsAlive: true })
-        {
-            instance = this;
-        }
-    }
+    protected override void Awake() => SingleInstance<CrossPromotion>.Claim(this, InstanceRule.FirstStays);
 
     protected override void Start()
     {
@@ -223,11 +220,7 @@ public sealed partial class CrossPromotion : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this)
-        {
-            instance = null;
-        }
-
+        SingleInstance<CrossPromotion>.Release(this);
         ReleaseLoadedTextures();
     }
 
@@ -241,7 +234,7 @@ public sealed partial class CrossPromotion : Behaviour
 
     private void Accept(CrossPromoDescriptor fresh, string text)
     {
-        Engine.Cache.WriteText(CrossPromoUtils.GetSettingsFilePath(), text);
+        Engine.Cache.WriteText(CrossPromoUtils.GetSettingsFilePath(Engine), text);
         _currentDesc = fresh;
     }
 

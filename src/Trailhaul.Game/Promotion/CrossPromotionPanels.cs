@@ -24,6 +24,7 @@ public static class CrossPromotionPanels
         var settings = PromotionSettings.Of(engine);
         var holder = loadingCanvas.CreateChild(ComponentObjectName);
         var promo = holder.AddComponent<CrossPromotion>();
+        promo.settings = settings;
         promo.SelectGameStore = (Store)settings.Store;
         promo.configFileUrl = settings.ConfigFileUrl;
         promo.AccountName = settings.AccountName;

@@ -16,12 +16,12 @@ public sealed class MediaFetch : IYieldInstruction
     private readonly string path;
     private readonly string errorPrefix;
 
-    public MediaFetch(Engine engine, string? url, string path, string errorPrefix)
+    public MediaFetch(Engine engine, string? url, string path, long maxBytes, string errorPrefix)
     {
         this.engine = engine;
         this.path = path;
         this.errorPrefix = errorPrefix;
-        download = engine.Http.Get(url, PromotionSettings.Of(engine).MediaMaxBytes);
+        download = engine.Http.Get(url, maxBytes);
     }
 
     public bool KeepWaiting => !download.IsDone;

@@ -13,7 +13,7 @@ public static class PromotionFeed
 {
     public static StaticFileServer? Install(Engine engine, GameConfig config)
     {
-        var settings = PromotionSettings.From(config.Document);
+        var settings = config.Promotion;
         engine.Http.Timeout = settings.HttpTimeout;
         var server = settings.BundledFeedEnabled ? StartBundled(engine, settings) : null;
         if (server != null)

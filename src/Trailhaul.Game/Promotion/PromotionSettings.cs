@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Trailhaul.Game.Config;
 using Trailhaul.Platform;
 using Trailhaul.Platform.Config;
+using Trailhaul.Platform.Logging;
 
 namespace Trailhaul.Game.Promotion;
 
@@ -18,13 +19,13 @@ public sealed record PromotionSettings
 
     private const string Root = "promotion";
 
-    public TimeSpan HttpTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    public TimeSpan HttpTimeout { get; init; }
 
-    public long DescriptorMaxBytes { get; init; } = 1024 * 1024;
+    public long DescriptorMaxBytes { get; init; }
 
-    public long MediaMaxBytes { get; init; } = 64L * 1024 * 1024;
+    public long MediaMaxBytes { get; init; }
 
-    public string StorePage { get; init; } = "https://play.google.com/store/apps/details?id=";
+    public string StorePage { get; init; } = "";
 
     /// <summary>The account table, one row per <see cref="Store"/> member; rows can be re-pointed at a local feed.</summary>
     public AccountRow[] Accounts { get; init; } = [.. Enumerable.Repeat(new AccountRow("", "", ""), AccountCount)];
@@ -38,15 +39,15 @@ public sealed record PromotionSettings
 
     public string PlayAccountUrl { get; init; } = "";
 
-    public bool BundledFeedEnabled { get; init; } = true;
+    public bool BundledFeedEnabled { get; init; }
 
-    public string BundledFeedFolder { get; init; } = "promo-sample";
+    public string BundledFeedFolder { get; init; } = "";
 
-    public string BundledFeedDescriptor { get; init; } = "GeneralCrossPromotion.json";
+    public string BundledFeedDescriptor { get; init; } = "";
 
     public int BundledFeedPort { get; init; }
 
-    /// <summary>The settings in use by this engine: those registered at install, else the configuration's, else the defaults.</summary>
+    /// <summary>The settings the game handed this engine at start; a bare engine (a test) gets the built-in ones.</summary>
     public static PromotionSettings Of(Engine engine)
     {
         if (engine.Instances.Get<PromotionSettings>() is { } known)
@@ -54,49 +55,60 @@ public sealed record PromotionSettings
             return known;
         }
 
-        var config = engine.Instances.Get<GameConfig>() ?? GameConfig.Defaults(engine.Log);
-        var settings = From(config.Document);
-        engine.Instances.Set(settings);
-        return settings;
+        engine.Instances.Set(BuiltIn.Value);
+        return BuiltIn.Value;
     }
 
     public static PromotionSettings From(ConfigDocument doc)
     {
-        var rows = doc.GetArray($"{Root}.accounts");
-        if (rows.Count != AccountCount)
-        {
-            doc.Bad($"{Root}.accounts", doc.Node($"{Root}.accounts"), $"a list of {AccountCount} accounts", "the rows given, empty ones after them");
-        }
-
-        var accounts = new AccountRow[AccountCount];
-        for (var i = 0; i < AccountCount; i++)
-        {
-            accounts[i] = i < rows.Count && rows[i] is JsonObject row
-                ? new AccountRow(Text(row, "name"), Text(row, "developerPage"), Text(row, "descriptorUrl"))
-                : new AccountRow("", "", "");
-        }
-
+        const string accountsPath = $"{Root}.accounts";
+        var accounts = doc.Read(accountsPath, $"a list of {AccountCount} accounts, each with a name, a developer page and a descriptor address", ParseAccounts, Array.Empty<AccountRow>());
         return new PromotionSettings
         {
-            HttpTimeout = TimeSpan.FromSeconds(Math.Clamp(doc.GetDouble($"{Root}.http.timeoutSeconds", 30), 1, 600)),
-            DescriptorMaxBytes = Math.Max(1, doc.GetInt($"{Root}.http.descriptorMaxBytes", 1024 * 1024)),
-            MediaMaxBytes = Math.Max(1, (long)doc.GetDouble($"{Root}.http.mediaMaxBytes", 64.0 * 1024 * 1024)),
-            StorePage = doc.GetString($"{Root}.storePage", "https://play.google.com/store/apps/details?id="),
+            HttpTimeout = TimeSpan.FromSeconds(doc.Number($"{Root}.http.timeoutSeconds", 1, 600)),
+            DescriptorMaxBytes = doc.Long($"{Root}.http.descriptorMaxBytes", 1, int.MaxValue),
+            MediaMaxBytes = doc.Long($"{Root}.http.mediaMaxBytes", 1, int.MaxValue),
+            StorePage = doc.String($"{Root}.storePage"),
             Accounts = accounts,
-            Store = doc.GetInt($"{Root}.crossPromotion.store", 0),
-            ConfigFileUrl = doc.GetString($"{Root}.crossPromotion.configFileUrl", ""),
-            AccountName = doc.GetString($"{Root}.crossPromotion.accountName", ""),
-            PlayAccountUrl = doc.GetString($"{Root}.crossPromotion.playAccountUrl", ""),
-            BundledFeedEnabled = doc.GetBool($"{Root}.bundledFeed.enabled", true),
-            BundledFeedFolder = doc.GetString($"{Root}.bundledFeed.folder", "promo-sample"),
-            BundledFeedDescriptor = doc.GetString($"{Root}.bundledFeed.descriptor", "GeneralCrossPromotion.json"),
-            BundledFeedPort = Math.Clamp(doc.GetInt($"{Root}.bundledFeed.preferredPort", 0), 0, 65535),
+            Store = doc.Int($"{Root}.crossPromotion.store"),
+            ConfigFileUrl = doc.String($"{Root}.crossPromotion.configFileUrl"),
+            AccountName = doc.String($"{Root}.crossPromotion.accountName"),
+            PlayAccountUrl = doc.String($"{Root}.crossPromotion.playAccountUrl"),
+            BundledFeedEnabled = doc.Bool($"{Root}.bundledFeed.enabled"),
+            BundledFeedFolder = doc.String($"{Root}.bundledFeed.folder"),
+            BundledFeedDescriptor = doc.String($"{Root}.bundledFeed.descriptor"),
+            BundledFeedPort = doc.Int($"{Root}.bundledFeed.preferredPort", 0, 65535),
         };
     }
 
     /// <summary>The row of an account, or null when <paramref name="store"/> is outside the table.</summary>
     public AccountRow? Row(int store) => store >= 0 && store < Accounts.Length ? Accounts[store] : null;
 
-    private static string Text(JsonObject row, string key) =>
-        row[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : "";
+    // Bound once per process: the embedded defaults never change while it runs.
+    private static readonly Lazy<PromotionSettings> BuiltIn = new(() => GameConfig.Defaults(new GameLog()).Promotion);
+
+    private static AccountRow[]? ParseAccounts(JsonNode node)
+    {
+        if (node is not JsonArray rows || rows.Count != AccountCount)
+        {
+            return null;
+        }
+
+        var accounts = new AccountRow[AccountCount];
+        for (var i = 0; i < AccountCount; i++)
+        {
+            if (rows[i] is not JsonObject row || Text(row, "name") is not { } name || Text(row, "developerPage") is not { } page
+                || Text(row, "descriptorUrl") is not { } url)
+            {
+                return null;
+            }
+
+            accounts[i] = new AccountRow(name, page, url);
+        }
+
+        return accounts;
+    }
+
+    private static string? Text(JsonObject row, string key) =>
+        row[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
 }

@@ -46,7 +46,7 @@ internal static class LoadingScreen
             .At(UiKit.Bottom, 720f, 30f, 0f, -210f);
 
         // Named after the field that refers to it; it is wired to SwitchScene.
-        var loadButton = UiKit.Button(window.Object, "LoadButton", "CONTINUE", manager.SwitchScene, "LoadingManager.SwitchScene");
+        var loadButton = UiKit.Button(window.Object, "LoadButton", "CONTINUE", manager.SwitchScene);
         loadButton.At(UiKit.Bottom, 300f, 66f, 0f, -90f);
         loadButton.Interactable = false;
         loadButton.Object.SetActive(false);

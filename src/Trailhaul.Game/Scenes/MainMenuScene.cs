@@ -46,9 +46,9 @@ internal static class MainMenuScene
 
         var buttons = UiKit.Node(canvas, "MenuButtons");
         buttons.At(UiKit.Left, 360f, 280f, 56f, 80f);
-        UiKit.Button(buttons, "TestDrive", "TEST DRIVE", testDrive.TestDrive, "TestDriveButton.TestDrive")
+        UiKit.Button(buttons, "TestDrive", "TEST DRIVE", testDrive.TestDrive)
             .At(UiKit.Top, 340f, 72f, 0f, 0f);
-        UiKit.Button(buttons, "MainMenuPlay", "PAUSE SCREEN", canvas.GetComponent<MainMenuScripts>()!.MainMenuPlay, "MainMenuScripts.MainMenuPlay", ButtonLook.Secondary)
+        UiKit.Button(buttons, "MainMenuPlay", "PAUSE SCREEN", canvas.GetComponent<MainMenuScripts>()!.MainMenuPlay, ButtonLook.Secondary)
             .At(UiKit.Top, 340f, 64f, 0f, 92f);
         var dailyReward = DailyRewardPanel.Build(engine, canvas, config);
         DailyRewardPanel.OpenButton(buttons, dailyReward).At(UiKit.Top, 340f, 64f, 0f, 172f);

@@ -25,6 +25,6 @@ internal static class PauseScene
         var shade = UiKit.Panel(canvas, "PauseShade", Theme.Backdrop, 0f);
         UiKit.Label(shade.Object, "PauseTitle", "PAUSED", 96f, FontStyle.Title, TextAlign.Center, Theme.Accent).At(UiKit.Middle, 700f, 120f, 0f, -60f);
         var back = canvas.AddComponent<BackToMenu>();
-        UiKit.Button(shade.Object, "MainMenu", "MAIN MENU", back.MainMenu, "BackToMenu.MainMenu").At(UiKit.Middle, 300f, 70f, 0f, 60f);
+        UiKit.Button(shade.Object, "MainMenu", "MAIN MENU", back.MainMenu).At(UiKit.Middle, 300f, 70f, 0f, 60f);
     }
 }

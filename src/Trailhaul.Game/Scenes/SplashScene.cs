@@ -60,9 +60,9 @@ internal static class SplashScene
         body.Wrap = true;
         body.At(UiKit.Top, 660f, 170f, 0f, 110f);
 
-        UiKit.Button(card.Object, "VisitWeb", "PRIVACY POLICY", splash.VisitWeb, "SplashControler.VisitWeb", ButtonLook.Link, 24f)
+        UiKit.Button(card.Object, "VisitWeb", "PRIVACY POLICY", splash.VisitWeb, ButtonLook.Link, 24f)
             .At(UiKit.Bottom, 280f, 64f, -160f, -36f);
-        UiKit.Button(card.Object, "Acceptbtn", "ACCEPT", splash.Acceptbtn, "SplashControler.Acceptbtn")
+        UiKit.Button(card.Object, "Acceptbtn", "ACCEPT", splash.Acceptbtn)
             .At(UiKit.Bottom, 280f, 64f, 160f, -36f);
         shade.Object.SetActive(false);
         return shade.Object;

@@ -38,17 +38,17 @@ internal static class TestScenes
         UiKit.Label(card.Object, "SceneTitle", title, 44f, FontStyle.Title, TextAlign.Center, Theme.Accent).At(UiKit.Top, 560f, 60f, 0f, 34f);
         if (toSecond)
         {
-            UiKit.Button(card.Object, "LoadSecondScene", "TO YARD B", loader.LoadSecondScene, "TestSceneLoader.LoadSecondScene")
+            UiKit.Button(card.Object, "LoadSecondScene", "TO YARD B", loader.LoadSecondScene)
                 .At(UiKit.Middle, 320f, 70f, 0f, 10f);
         }
         else
         {
-            UiKit.Button(card.Object, "LoadFirstScene", "TO YARD A", loader.LoadFirstScene, "TestSceneLoader.LoadFirstScene")
+            UiKit.Button(card.Object, "LoadFirstScene", "TO YARD A", loader.LoadFirstScene)
                 .At(UiKit.Middle, 320f, 70f, 0f, 10f);
         }
 
         var back = canvas.AddComponent<BackToMenu>();
-        UiKit.Button(card.Object, "MainMenu", "MAIN MENU", back.MainMenu, "BackToMenu.MainMenu", ButtonLook.Secondary, 24f)
+        UiKit.Button(card.Object, "MainMenu", "MAIN MENU", back.MainMenu, ButtonLook.Secondary, 24f)
             .At(UiKit.Bottom, 260f, 56f, 0f, -30f);
     }
 }

@@ -13,43 +13,45 @@ public enum AdFill
     Rate,
 }
 
-/// <summary>The behaviour of one kind of simulated ad unit: how long a load takes and whether it fills.</summary>
+/// <summary>
+/// The behaviour of one kind of simulated ad unit: how long a load takes and whether it fills. The
+/// values a player meets come from the game's configuration; a bare one loads at once and fills.
+/// </summary>
 public sealed record AdUnitSimulation
 {
-    public static readonly AdUnitSimulation Default = new();
-
     /// <summary>Seconds of real time from the load request to its loaded or failed event.</summary>
-    public float LoadSeconds { get; init; } = 1f;
+    public float LoadSeconds { get; init; }
 
-    public AdFill Fill { get; init; } = AdFill.Always;
+    public AdFill Fill { get; init; }
 
     /// <summary>0 to 1; used when <see cref="Fill"/> is <see cref="AdFill.Rate"/>.</summary>
-    public double FillRate { get; init; } = 1.0;
+    public double FillRate { get; init; }
 
     /// <summary>The message a failed load carries.</summary>
-    public string FailureMessage { get; init; } = "No fill";
+    public string FailureMessage { get; init; } = "";
 }
 
 /// <summary>
-/// What the desktop's sample ad networks do, as the game's configuration describes it. The kits read it
-/// at every decision, so a test or the game can change it at any time before the next load.
+/// What the desktop's sample ad networks do, as the game's configuration describes it (its defaults are
+/// in the game's ads.jsonc, not here). The kits read it at every decision, so a test or the game can
+/// swap it at any time before the next load.
 /// </summary>
-public sealed class AdSimulationSettings
+public sealed record AdSimulationSettings
 {
     /// <summary>The video network's placement shown by a show without a placement name.</summary>
     public const string DefaultVideoPlacement = "video";
 
-    public AdUnitSimulation Banner { get; set; } = AdUnitSimulation.Default;
+    public AdUnitSimulation Banner { get; set; } = new();
 
-    public AdUnitSimulation Interstitial { get; set; } = AdUnitSimulation.Default;
+    public AdUnitSimulation Interstitial { get; set; } = new();
 
-    public AdUnitSimulation RewardedVideo { get; set; } = AdUnitSimulation.Default;
+    public AdUnitSimulation RewardedVideo { get; set; } = new();
 
     /// <summary>Every placement of the video network.</summary>
-    public AdUnitSimulation VideoNetwork { get; set; } = AdUnitSimulation.Default;
+    public AdUnitSimulation VideoNetwork { get; set; } = new();
 
     /// <summary>Whether the video network works on this device at all.</summary>
-    public bool VideoNetworkSupported { get; set; } = true;
+    public bool VideoNetworkSupported { get; set; }
 
     /// <summary>The video network's placements and whether each one pays a reward.</summary>
     public IReadOnlyDictionary<string, bool> VideoPlacements { get; set; } = new Dictionary<string, bool>(StringComparer.Ordinal)
@@ -59,14 +61,14 @@ public sealed class AdSimulationSettings
     };
 
     /// <summary>Seeds the draws of <see cref="AdFill.Rate"/> units, so a run with a rate repeats exactly.</summary>
-    public int Seed { get; set; } = 1;
+    public int Seed { get; set; }
 
     /// <summary>Seconds before an interstitial's close control appears.</summary>
-    public float InterstitialCloseSeconds { get; set; } = 2f;
+    public float InterstitialCloseSeconds { get; set; }
 
     /// <summary>Seconds before a video's skip control appears.</summary>
-    public float VideoSkipSeconds { get; set; } = 5f;
+    public float VideoSkipSeconds { get; set; }
 
     /// <summary>Length of every video, rewarded or not; a rewarded video pays at its end.</summary>
-    public float VideoSeconds { get; set; } = 10f;
+    public float VideoSeconds { get; set; }
 }

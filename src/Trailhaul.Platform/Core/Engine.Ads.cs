@@ -5,12 +5,17 @@ namespace Trailhaul.Platform;
 /// <summary>The two sample ad networks of this engine, made on first use.</summary>
 public sealed partial class Engine
 {
+    private AdSimulationSettings? adSettings;
     private AdSimulator? adSimulator;
     private PrimaryAdKit? primaryAds;
     private VideoAdKit? videoAds;
 
-    /// <summary>How the sample networks behave; the game fills it from its configuration.</summary>
-    public AdSimulationSettings AdSettings { get; set; } = new();
+    /// <summary>How the sample networks behave: the boot options' settings, which a test may replace.</summary>
+    public AdSimulationSettings AdSettings
+    {
+        get => adSettings ??= Options.AdSimulation ?? new AdSimulationSettings();
+        set => adSettings = value;
+    }
 
     /// <summary>The primary network: banners, interstitials and its rewarded video.</summary>
     public PrimaryAdKit PrimaryAds => primaryAds ??= new PrimaryAdKit(AdSimulation);

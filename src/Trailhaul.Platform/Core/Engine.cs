@@ -18,8 +18,8 @@ public interface IEngineTicker
 /// <summary>
 /// One running game: it owns every service (scenes, time, input, preferences, log, UI, tweens, device,
 /// audio state and the platform kits) and advances them one frame at a time with <see cref="Step"/>.
-/// Nothing is static: every engine starts clean, and <see cref="Current"/> names the engine whose frame
-/// is running on this thread, for the single-instance registrations of behaviours.
+/// Nothing is static: every engine starts clean; the class-wide single instances of behaviours live in
+/// its <see cref="Instances"/>, found through <see cref="SingleInstance{T}"/>.
 /// </summary>
 public sealed partial class Engine : IDisposable
 {
@@ -59,10 +59,8 @@ public sealed partial class Engine : IDisposable
         Assets = new AssetStore(options.AssetsDirectory, Log);
     }
 
-    /// <summary>The engine whose frame runs on this thread (the one made last, outside a frame).</summary>
-    public static Engine Current => current ?? throw new InvalidOperationException("No engine is running on this thread.");
-
-    public static Engine? CurrentOrNull => current;
+    /// <summary>The engine whose frame runs on this thread (the one made last, outside a frame); only <see cref="SingleInstance{T}"/> asks.</summary>
+    internal static Engine? OnThisThread => current;
 
     public EngineOptions Options { get; }
 
@@ -170,6 +168,7 @@ public sealed partial class Engine : IDisposable
         Time.UnscaledDeltaTime = realDelta;
         Time.RealTime += realDelta;
         MainLoop.Drain(reportQueuedError);
+        RouteBackKey();
         for (var i = 0; i < tickers.Count; i++)
         {
             var ticker = tickers[i];

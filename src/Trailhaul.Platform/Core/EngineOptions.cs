@@ -1,11 +1,15 @@
+using Trailhaul.Platform.Ads;
 using Trailhaul.Platform.Device;
 using Trailhaul.Platform.Files;
 using Trailhaul.Platform.Logging;
 
 namespace Trailhaul.Platform;
 
-/// <summary>What an engine is booted with. Everything has a headless default, so a test needs none of it.</summary>
-public sealed class EngineOptions
+/// <summary>
+/// What an engine is booted with. Everything has a headless default, so a test needs none of it; the
+/// game adds its configured settings to a host's options with a <c>with</c> copy before the engine is made.
+/// </summary>
+public sealed record EngineOptions
 {
     /// <summary>Where data, config and logs live; null keeps preferences in memory and uses no folders.</summary>
     public GamePaths? Paths { get; init; }
@@ -37,4 +41,7 @@ public sealed class EngineOptions
 
     /// <summary>True for a desktop build with a window; false for tests and the headless runner.</summary>
     public bool HasWindow { get; init; }
+
+    /// <summary>How the sample ad networks behave; null gives a bare engine's sample networks.</summary>
+    public AdSimulationSettings? AdSimulation { get; init; }
 }

@@ -62,7 +62,10 @@ public sealed class InputState
 
     public bool PointerReleased { get; private set; }
 
-    /// <summary>The device back key went down this frame.</summary>
+    /// <summary>
+    /// The device back key went down this frame. The engine hands the press to one owner (see
+    /// <see cref="BackKeyRouter"/>); behaviours register as owners instead of reading this.
+    /// </summary>
     public bool BackPressed { get; set; }
 
     /// <summary>Steering from a gamepad or on-screen control, -1 (left) to 1 (right); the keyboard adds to it.</summary>

@@ -14,12 +14,25 @@ public sealed class ClickEvent
 
     public int RuntimeCount => runtime.Count;
 
-    /// <summary>Wires an operation in the scene; <paramref name="label"/> names it, e.g. "LoadingManager.SwitchScene".</summary>
-    public void AddPersistent(Action action, string label) => persistent.Add((label, action));
+    /// <summary>
+    /// Wires an operation in the scene. Its label comes from the delegate ("LoadingManager.SwitchScene":
+    /// the target's class and the method), so the name a script clicks by is the method's own name.
+    /// </summary>
+    public void AddPersistent(Action action) => persistent.Add((LabelOf(action), action));
 
     public string GetPersistentLabel(int index) => persistent[index].Label;
 
     public void AddListener(Action action) => runtime.Add(action);
+
+    /// <summary>"Class.Method" of a wired operation; an anonymous function has no name to click by and says so.</summary>
+    public static string LabelOf(Delegate action)
+    {
+        var owner = action.Target?.GetType() ?? action.Method.DeclaringType;
+        var method = action.Method.Name;
+        return method.Contains('<', StringComparison.Ordinal)
+            ? $"{OuterName(owner)}.(anonymous)"
+            : $"{owner?.Name ?? "?"}.{method}";
+    }
 
     public void RemoveListener(Action action) => runtime.Remove(action);
 
@@ -37,6 +50,17 @@ public sealed class ClickEvent
         {
             Run(action, action.Method.Name, onError);
         }
+    }
+
+    // A lambda's target is a compiler-made closure class nested in the class that wrote it.
+    private static string OuterName(Type? type)
+    {
+        while (type is { DeclaringType: { } outer } && type.Name.Contains('<', StringComparison.Ordinal))
+        {
+            type = outer;
+        }
+
+        return type?.Name ?? "?";
     }
 
     private static void Run(Action action, string label, Action<string, Exception> onError)

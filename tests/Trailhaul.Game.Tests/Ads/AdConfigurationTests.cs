@@ -11,7 +11,7 @@ public class AdConfigurationTests
     public void TheBuiltInConfigurationGivesTheDefaultBannerAndSequences()
     {
         var log = new GameLog();
-        var ads = AdConfiguration.Read(GameConfig.Defaults(log), log);
+        var ads = GameConfig.Defaults(log).Ads;
 
         Assert.Equal((true, BannerSize.Banner, AdPosition.Bottom), (ads.BannerEnabled, ads.BannerSize, ads.BannerPosition));
         Assert.All([ads.BannerId, ads.InterstitialId, ads.RewardedId, ads.VideoAdsGameId], id => Assert.NotEmpty(id));
@@ -35,7 +35,7 @@ public class AdConfigurationTests
     public void ABadValueGetsALogLineNamingItAndTheAdsStillWork(string json, string named)
     {
         var log = new GameLog();
-        var ads = AdConfiguration.Read(GameConfig.FromOverrideText(json, log), log);
+        var ads = GameConfig.FromOverrideText(json, log).Ads;
 
         var errors = log.Since(0).Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
         Assert.Contains(errors, l => l.Contains(named, StringComparison.Ordinal));
@@ -61,7 +61,7 @@ public class AdConfigurationTests
     public void AnUnknownKindIsASlotThatShowsNothingAndTriesNoFailOver()
     {
         var log = new GameLog();
-        var ads = AdConfiguration.Read(GameConfig.FromOverrideText("""{ "ads": { "sequences": [ { "adSequence": [7], "failOver": "ADMOBINTERSTITIAL", "skipFirst": false } ] } }""", log), log);
+        var ads = GameConfig.FromOverrideText("""{ "ads": { "sequences": [ { "adSequence": [7], "failOver": "ADMOBINTERSTITIAL", "skipFirst": false } ] } }""", log).Ads;
         using var world = AdWorld.Create(m => m.adSequences = ads.Sequences, AdWorld.Instant());
         var mark = world.Mark;
         world.Manager.ShowSequence(0);
@@ -73,7 +73,7 @@ public class AdConfigurationTests
     public void AConfigurationFileThatCannotBeReadGivesTheDefaultsAndALogLine()
     {
         var log = new GameLog();
-        var ads = AdConfiguration.Read(GameConfig.FromOverrideText("{ \"ads\": { oops", log), log);
+        var ads = GameConfig.FromOverrideText("{ \"ads\": { oops", log).Ads;
         Assert.Contains(log.Since(0), e => e.Level == LogLevel.Error && e.Message.Contains("could not be read", StringComparison.Ordinal));
         Assert.Equal(2, ads.Sequences.Length);
         Assert.True(ads.BannerEnabled);

@@ -1,4 +1,5 @@
 using Trailhaul.Game.Ads;
+using Trailhaul.Game.Config;
 using Trailhaul.Platform;
 using Trailhaul.Platform.Ads;
 using Trailhaul.Platform.Files;
@@ -23,7 +24,7 @@ internal sealed class AdWorld : AdWorldView, IDisposable
         Manager.InterstitialID = "unit-interstitial";
         Manager.RewardedID = "unit-rewarded";
         Manager.VideoAdsID = "game-1";
-        Manager.adSequences = AdConfiguration.DefaultSequences();
+        Manager.adSequences = GameConfig.Defaults(new GameLog()).Ads.FreshSequences();
         configure?.Invoke(Manager);
         Frames();
     }
@@ -35,15 +36,19 @@ internal sealed class AdWorld : AdWorldView, IDisposable
     {
         var log = new GameLog();
         var engine = new Engine(new EngineOptions { Log = log, Offline = !online, ScreenWidth = width, ScreenHeight = height });
-        return new AdWorld(engine, log, settings ?? new AdSimulationSettings(), configure, scale);
+        return new AdWorld(engine, log, settings ?? Defaults, configure, scale);
     }
 
     /// <summary>Settings where every unit fills (or fails) at once, so tests need not wait for loads.</summary>
     public static AdSimulationSettings Instant(AdFill fill = AdFill.Always)
     {
-        var unit = new AdUnitSimulation { LoadSeconds = 0f, Fill = fill };
-        return new AdSimulationSettings { Banner = unit, Interstitial = unit, RewardedVideo = unit, VideoNetwork = unit };
+        var defaults = Defaults;
+        var unit = defaults.Interstitial with { LoadSeconds = 0f, Fill = fill };
+        return defaults with { Banner = unit, Interstitial = unit, RewardedVideo = unit, VideoNetwork = unit };
     }
+
+    /// <summary>The sample networks as the game's built-in configuration sets them up.</summary>
+    public static AdSimulationSettings Defaults => GameConfig.Defaults(new GameLog()).Ads.Simulation;
 
     public static AdSequence Sequence(AdNetwork failOver, bool skipFirst, params AdNetwork[] kinds) => new(kinds, failOver, skipFirst);
 

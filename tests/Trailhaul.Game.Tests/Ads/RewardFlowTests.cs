@@ -79,7 +79,7 @@ public sealed class RewardFlowTests : IDisposable
         public AdGame(string dataDirectory)
         {
             var config = GameConfig.FromOverrideText("""{ "dailyReward": { "amounts": [250, 300, 350, 400, 450, 500, 550] } }""", Log);
-            Engine = new Engine(new EngineOptions { Paths = GamePaths.Under(dataDirectory), Log = Log, RandomSeed = 1 });
+            Engine = new Engine(TrailhaulGame.BootOptions(config, new EngineOptions { Paths = GamePaths.Under(dataDirectory), Log = Log, RandomSeed = 1 }));
             view = new AdWorldView(Engine, Log);
             TrailhaulGame.Install(Engine, config);
             Engine.Prefs.SetInt(PrefKeys.PrivacyPannel, 1);

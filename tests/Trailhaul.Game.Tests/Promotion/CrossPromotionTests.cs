@@ -59,7 +59,7 @@ public sealed class CrossPromotionTests : IDisposable
         if (shown == "video")
         {
             Assert.Same(player.TargetTexture, promo.LoadingImage.Texture);
-            Assert.Equal(CrossPromoUtils.GetVideoPath(index), player.Url);
+            Assert.Equal(CrossPromoUtils.GetVideoPath(game.Engine, index), player.Url);
         }
         else
         {
@@ -89,7 +89,7 @@ public sealed class CrossPromotionTests : IDisposable
             Assert.NotEqual("App 1", promo.LoadingGameNameText!.Value);
         }
 
-        File.Delete(CrossPromoUtils.GetVideoPath(2));
+        File.Delete(CrossPromoUtils.GetVideoPath(game.Engine, 2));
         promo.CheckDataStatus();
         Assert.False(promo.isVideoAvailable);
         Assert.True(promo.isIconAvailable && promo.isPromoAvailable);

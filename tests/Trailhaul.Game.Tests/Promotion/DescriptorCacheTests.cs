@@ -111,7 +111,7 @@ public sealed class DescriptorCacheTests : IDisposable
         game.Settle();
 
         Assert.Equal(Media.Png(2, 2, 30), game.Cached("CPIcon_0.png"));
-        Assert.NotNull(CrossPromoUtils.GetTexture(0, ImageType.Icon));
+        Assert.NotNull(CrossPromoUtils.GetTexture(game.Engine, 0, ImageType.Icon));
         Assert.Equal(Media.Video("a", 1), game.Cached("CPVideo_1.mp4"));
         Assert.Equal(Media.Video("b", 0), game.Cached("CPVideo_0.mp4"));
         var errors = game.Lines(LogLevel.Error);

@@ -63,7 +63,7 @@ internal sealed class PromoRig : IDisposable
     public static PromoRig Launch(string? descriptorUrl, string? dataDirectory = null, bool offline = false,
         Func<PromotionSettings, PromotionSettings>? tweak = null, Action<CrossPromotion>? configure = null)
     {
-        var defaults = PromotionSettings.From(GameConfig.Defaults(new GameLog()).Document) with
+        var defaults = GameConfig.Defaults(new GameLog()).Promotion with
         {
             Store = -1,
             ConfigFileUrl = descriptorUrl ?? "",

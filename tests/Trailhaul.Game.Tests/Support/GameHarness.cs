@@ -23,14 +23,13 @@ public sealed class GameHarness : IDisposable
         this.ownsFolder = ownsFolder;
         Log = new GameLog();
         var config = configOverride == null ? GameConfig.Defaults(Log) : GameConfig.FromOverrideText(configOverride, Log);
-        Engine = new Engine(new EngineOptions
+        Engine = new Engine(TrailhaulGame.BootOptions(config, new EngineOptions
         {
             Paths = GamePaths.Under(dataDirectory),
-            PackageId = config.PackageId,
             Log = Log,
             RandomSeed = 1,
             Offline = true,
-        });
+        }));
         TrailhaulGame.Install(Engine, config);
         TrailhaulGame.Start(Engine);
     }

@@ -14,10 +14,7 @@ internal sealed class AdTestEngine : IDisposable
     {
         Engine = new Engine(new EngineOptions { Log = Log, ScreenWidth = width, ScreenHeight = height });
         Engine.Screen.DeviceScale = deviceScale;
-        if (settings != null)
-        {
-            Engine.AdSettings = settings;
-        }
+        Engine.AdSettings = settings ?? SampleAds.Settings;
     }
 
     public GameLog Log { get; } = new();

@@ -10,7 +10,7 @@ public class PrimaryAdKitTests
     [Fact]
     public void LoadsCompleteAfterTheirDelayOnALaterFrameNeverInsideTheCall()
     {
-        using var ads = new AdTestEngine(new AdSimulationSettings { Interstitial = new AdUnitSimulation { LoadSeconds = 0.5f } });
+        using var ads = new AdTestEngine(SampleAds.Settings with { Interstitial = SampleAds.Unit with { LoadSeconds = 0.5f } });
         var interstitial = ads.Primary.CreateInterstitial("unit-i");
         var loaded = 0;
         interstitial.Loaded += (_, _) => loaded++;
@@ -39,8 +39,8 @@ public class PrimaryAdKitTests
     [InlineData(AdFill.Rate, 1.0, 10, 0)]
     public void FillFollowsTheSettingsAndAFailureCarriesTheConfiguredMessage(AdFill fill, double rate, int fills, int failures)
     {
-        var unit = new AdUnitSimulation { LoadSeconds = 0f, Fill = fill, FillRate = rate, FailureMessage = "Nothing to show" };
-        using var ads = new AdTestEngine(new AdSimulationSettings { Banner = unit });
+        var unit = SampleAds.Unit with { LoadSeconds = 0f, Fill = fill, FillRate = rate, FailureMessage = "Nothing to show" };
+        using var ads = new AdTestEngine(SampleAds.Settings with { Banner = unit });
         var (loaded, failed) = (0, 0);
         for (var i = 0; i < 10; i++)
         {
@@ -63,8 +63,8 @@ public class PrimaryAdKitTests
     {
         static string Run(int seed)
         {
-            var unit = new AdUnitSimulation { LoadSeconds = 0f, Fill = AdFill.Rate, FillRate = 0.5 };
-            using var ads = new AdTestEngine(new AdSimulationSettings { Interstitial = unit, Seed = seed });
+            var unit = SampleAds.Unit with { LoadSeconds = 0f, Fill = AdFill.Rate, FillRate = 0.5 };
+            using var ads = new AdTestEngine(SampleAds.Settings with { Interstitial = unit, Seed = seed });
             var outcomes = "";
             for (var i = 0; i < 40; i++)
             {
@@ -101,7 +101,7 @@ public class PrimaryAdKitTests
     [Fact]
     public void AnInterstitialCoversAndSuspendsTheGameAndItsCloseControlComesAfterTwoSeconds()
     {
-        using var ads = new AdTestEngine(new AdSimulationSettings { Interstitial = new AdUnitSimulation { LoadSeconds = 0f } });
+        using var ads = new AdTestEngine(SampleAds.Settings with { Interstitial = SampleAds.Unit with { LoadSeconds = 0f } });
         var counter = ads.Engine.CreateObject("Counter").AddComponent<GameFrameCounter>();
         var interstitial = ads.Primary.CreateInterstitial("unit-i");
         var events = new List<string>();
@@ -135,7 +135,7 @@ public class PrimaryAdKitTests
     [Fact]
     public void ARewardedVideoPaysAtTheEndOfItsCountdownAndASkipEndsItWithoutTheReward()
     {
-        using var ads = new AdTestEngine(new AdSimulationSettings { RewardedVideo = new AdUnitSimulation { LoadSeconds = 0f } });
+        using var ads = new AdTestEngine(SampleAds.Settings with { RewardedVideo = SampleAds.Unit with { LoadSeconds = 0f } });
         var video = ads.Primary.RewardedVideo;
         var events = new List<string>();
         video.Rewarded += (_, _) => events.Add("rewarded");
@@ -172,9 +172,10 @@ public class PrimaryAdKitTests
     [Fact]
     public void TheBackKeyPressesTheShowingControlAndNeverReachesTheGame()
     {
-        using var ads = new AdTestEngine(new AdSimulationSettings { Interstitial = new AdUnitSimulation { LoadSeconds = 0f } });
+        using var ads = new AdTestEngine(SampleAds.Settings with { Interstitial = SampleAds.Unit with { LoadSeconds = 0f } });
         var interstitial = ads.Primary.CreateInterstitial("unit-i");
         interstitial.LoadAd(WithColour());
+        var seen = ads.Engine.CreateObject("BackWatcher").AddComponent<BackWatcher>();
         ads.Frames();
         interstitial.Show();
         ads.Frames();
@@ -184,19 +185,22 @@ public class PrimaryAdKitTests
         Assert.True(ads.IsShown("AdOverlay"));
 
         ads.Seconds(2.1);
-        var seen = ads.Engine.CreateObject("BackWatcher").AddComponent<BackWatcher>();
-        ads.Frames();
         ads.Engine.Input.PressOnce(Input.Key.Escape);
         ads.Frames();
         Assert.False(ads.IsShown("AdOverlay"));
-        Assert.False(seen.SawBack);
+        Assert.Equal(0, seen.Backs);
+
+        // With the ad gone, the next press is the game's.
+        ads.Engine.Input.PressOnce(Input.Key.Escape);
+        ads.Frames();
+        Assert.Equal(1, seen.Backs);
     }
 
     [Fact]
     public void AFullScreenAdAskedForWhileAnotherIsUpWaitsForItsTurn()
     {
-        var instant = new AdUnitSimulation { LoadSeconds = 0f };
-        using var ads = new AdTestEngine(new AdSimulationSettings { Interstitial = instant, RewardedVideo = instant });
+        var instant = SampleAds.Unit with { LoadSeconds = 0f };
+        using var ads = new AdTestEngine(SampleAds.Settings with { Interstitial = instant, RewardedVideo = instant });
         var interstitial = ads.Primary.CreateInterstitial("unit-i");
         interstitial.LoadAd(WithColour());
         ads.Primary.RewardedVideo.LoadAd(new AdRequest.Builder().Build(), "unit-r");
@@ -272,10 +276,14 @@ public class PrimaryAdKitTests
         Assert.True(format.IsAdaptive);
     }
 
-    private sealed class BackWatcher : Scenes.Behaviour
+    private sealed class BackWatcher : Scenes.Behaviour, Input.IBackKeyOwner
     {
-        public bool SawBack { get; private set; }
+        public int Backs { get; private set; }
 
-        protected override void Update() => SawBack |= Engine.Input.BackPressed;
+        public bool WantsBackKey => true;
+
+        public void OnBackKey() => Backs++;
+
+        protected override void Awake() => Engine.BackKey.Register(this, Input.BackKeyLayer.Scene);
     }
 }

@@ -19,7 +19,7 @@ public class VideoAdKitTests
         Assert.True(ads.Video.IsReady("rewardedVideo"));
         Assert.False(ads.Video.IsReady("noSuchPlacement"));
 
-        using var unsupported = new AdTestEngine(new AdSimulationSettings { VideoNetworkSupported = false });
+        using var unsupported = new AdTestEngine(SampleAds.Settings with { VideoNetworkSupported = false });
         unsupported.Video.Initialize("game-1");
         unsupported.Seconds(1.5);
         Assert.False(unsupported.Video.IsInitialized);
@@ -33,7 +33,7 @@ public class VideoAdKitTests
     [InlineData("unknown placement", VideoShowResult.Failed)]
     public void AShownPlacementReportsHowItEndedOnTheMainLoopAndLoadsAgain(string how, VideoShowResult expected)
     {
-        using var ads = new AdTestEngine(new AdSimulationSettings { VideoNetwork = new AdUnitSimulation { LoadSeconds = 0f } });
+        using var ads = new AdTestEngine(SampleAds.Settings with { VideoNetwork = SampleAds.Unit with { LoadSeconds = 0f } });
         ads.Video.Initialize("game-1");
         ads.Frames();
         var results = new List<VideoShowResult>();
@@ -67,7 +67,7 @@ public class VideoAdKitTests
     [Fact]
     public void TheDefaultPlacementIsASkippableVideoWithoutAReward()
     {
-        using var ads = new AdTestEngine(new AdSimulationSettings { VideoNetwork = new AdUnitSimulation { LoadSeconds = 0f } });
+        using var ads = new AdTestEngine(SampleAds.Settings with { VideoNetwork = SampleAds.Unit with { LoadSeconds = 0f } });
         ads.Video.Initialize("game-1");
         ads.Frames();
         ads.Video.Show();

@@ -52,12 +52,12 @@ public static class UiKit
         TextAlign align = TextAlign.Center, Color? color = null) =>
         UiBuild.Label(parent, name, text, size, style, align, color ?? Theme.Text);
 
-    /// <summary>A rounded button with a label in a child named "Text"; <paramref name="wiredTo"/> names the operation.</summary>
-    public static Button Button(SceneObject parent, string name, string label, Action onClick, string wiredTo,
+    /// <summary>A rounded button with a label in a child named "Text", wired to <paramref name="onClick"/> (a behaviour's public operation, which names the wiring).</summary>
+    public static Button Button(SceneObject parent, string name, string label, Action onClick,
         ButtonLook look = ButtonLook.Primary, float fontSize = 28f)
     {
         var button = Unwired(parent, name, label, look, fontSize);
-        button.OnClick.AddPersistent(onClick, wiredTo);
+        button.OnClick.AddPersistent(onClick);
         return button;
     }
 

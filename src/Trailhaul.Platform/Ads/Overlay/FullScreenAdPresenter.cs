@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trailhaul.Platform.Input;
 using Trailhaul.Platform.Rendering;
 using Trailhaul.Platform.Scenes;
 using Trailhaul.Platform.UI;
@@ -13,7 +14,7 @@ namespace Trailhaul.Platform.Ads.Overlay;
 /// video pays. Ads asked for while one is up wait their turn. The back key presses whichever of the two
 /// controls is showing.
 /// </summary>
-internal sealed class FullScreenAdPresenter
+internal sealed class FullScreenAdPresenter : IBackKeyOwner
 {
     public const string ObjectName = "AdOverlay";
     public const string CloseButtonName = "AdClose";
@@ -66,6 +67,7 @@ internal sealed class FullScreenAdPresenter
     public FullScreenAdPresenter(AdSimulator simulator)
     {
         this.simulator = simulator;
+        simulator.Engine.BackKey.Register(this, BackKeyLayer.FullScreenAd);
     }
 
     /// <summary>The ad on screen, or null.</summary>
@@ -75,6 +77,9 @@ internal sealed class FullScreenAdPresenter
 
     /// <summary>Seconds the current ad has been up.</summary>
     public float Elapsed => elapsed;
+
+    /// <summary>The game is covered: while an ad is up, the back key belongs to it, whether a control shows yet or not.</summary>
+    public bool WantsBackKey => Current != null;
 
     private AdSimulationSettings Settings => simulator.Settings;
 
@@ -118,24 +123,6 @@ internal sealed class FullScreenAdPresenter
         }
 
         elapsed += realDelta;
-        var input = simulator.Engine.Input;
-        if (input.BackPressed)
-        {
-            // The game is covered: the back key belongs to the ad.
-            input.BackPressed = false;
-            if (close.Object.ActiveSelf)
-            {
-                CloseClicked();
-                return;
-            }
-
-            if (skip.Object.ActiveSelf)
-            {
-                SkipClicked();
-                return;
-            }
-        }
-
         if (Current.Kind == FullScreenAdKind.Interstitial)
         {
             var wait = Math.Max(0f, Settings.InterstitialCloseSeconds);
@@ -146,6 +133,19 @@ internal sealed class FullScreenAdPresenter
         }
 
         TickVideo();
+    }
+
+    /// <summary>Presses the close control, or else the skip control, whichever shows.</summary>
+    public void OnBackKey()
+    {
+        if (close.Object.ActiveSelf)
+        {
+            CloseClicked();
+        }
+        else if (skip.Object.ActiveSelf)
+        {
+            SkipClicked();
+        }
     }
 
     public override string ToString() => "a full-screen sample ad";
