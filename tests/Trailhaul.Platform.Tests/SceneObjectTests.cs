@@ -191,7 +191,7 @@ public class SceneObjectTests
         var template = panel.Object;
         var linker = template.AddComponent<Linker>();
         var button = UiFixture.Button(template, "Buy", new Vector2(0.5f, 0.5f), new Vector2(200, 100));
-        button.OnClick.AddPersistent(linker.Ping, "Linker.Ping");
+        button.OnClick.AddPersistent(linker.Ping);
         button.OnClick.AddListener(linker.Ping);
         engine.Step(Frame);
 
