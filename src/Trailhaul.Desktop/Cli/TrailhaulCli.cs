@@ -79,6 +79,7 @@ public static class TrailhaulCli
             headless, script, dataDir, config, offline, seed, fullScreen, verbose,
         };
         root.Subcommands.Add(ServePromosCommand.Build());
+        VersionAction.Install(root);
         root.SetAction(parse => launch(
             new LaunchOptions
             {

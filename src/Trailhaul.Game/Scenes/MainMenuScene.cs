@@ -42,5 +42,9 @@ internal static class MainMenuScene
         var dailyReward = DailyRewardPanel.Build(engine, canvas, config);
         DailyRewardPanel.OpenButton(buttons, dailyReward).At(UiKit.Top, 340f, 64f, 0f, 172f);
         CrossPromotionPanels.BuildHome(CrossPromotionPanels.Find(loading.Object)!, canvas);
+
+        // Small and out of the way, for a player quoting the version in a bug report.
+        UiKit.Label(canvas, "VersionText", $"v{GameVersion.Text}", 20f, FontStyle.Regular, TextAlign.Left, Theme.TextDim)
+            .At(UiKit.BottomLeft, 220f, 26f, 24f, -14f);
     }
 }
