@@ -2,11 +2,26 @@
 // their places, with the executables marked executable, the icon where the system looks for it, code
 // for the right processor, and every shipped asset.
 //   dotnet run build/check-package.cs -- VERSION ARCHIVE...
+//   dotnet run build/check-package.cs -- --desktop-entry FILE PROGRAM   (its Exec line starts PROGRAM)
 // Exits 1 naming every problem found; prints each archive's size when all is well.
 using System.Formats.Tar;
 using System.IO.Compression;
 using System.Reflection.PortableExecutable;
 using System.Xml.Linq;
+
+if (args is ["--desktop-entry", var entryFile, var program])
+{
+    var exec = File.ReadLines(entryFile).FirstOrDefault(l => l.StartsWith("Exec=", StringComparison.Ordinal));
+    var command = exec == null ? null : DesktopEntry.ExecArguments(DesktopEntry.Unescape(exec["Exec=".Length..]));
+    if (command is [var only] && only == program)
+    {
+        Console.WriteLine($"{entryFile} starts {program}.");
+        return 0;
+    }
+
+    Console.Error.WriteLine($"{entryFile}: {exec ?? "no Exec line"} does not start {program} (read as [{string.Join("] [", command ?? [])}]).");
+    return 1;
+}
 
 if (args.Length < 2)
 {
@@ -340,5 +355,91 @@ internal static class Layouts
         }
 
         return false;
+    }
+}
+
+/// <summary>Reads a desktop entry's Exec value as a launcher does (Desktop Entry Specification 1.5).</summary>
+internal static class DesktopEntry
+{
+    /// <summary>The file format's string escapes: \s \n \t \r and \\.</summary>
+    public static string Unescape(string value)
+    {
+        var text = new System.Text.StringBuilder();
+        for (var i = 0; i < value.Length; i++)
+        {
+            if (value[i] == '\\' && i + 1 < value.Length)
+            {
+                i++;
+                text.Append(value[i] switch { 's' => ' ', 'n' => '\n', 't' => '\t', 'r' => '\r', var c => c });
+            }
+            else
+            {
+                text.Append(value[i]);
+            }
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>The program and its arguments: split at spaces, double quotes group, and inside them a backslash escapes " ` $ \\; %% is a percent sign.</summary>
+    public static List<string>? ExecArguments(string exec)
+    {
+        var arguments = new List<string>();
+        var current = new System.Text.StringBuilder();
+        var quoted = false;
+        var started = false;
+        for (var i = 0; i < exec.Length; i++)
+        {
+            var c = exec[i];
+            if (quoted)
+            {
+                if (c == '\\' && i + 1 < exec.Length && exec[i + 1] is '"' or '`' or '$' or '\\')
+                {
+                    current.Append(exec[++i]);
+                }
+                else if (c == '"')
+                {
+                    quoted = false;
+                }
+                else if (c is '`' or '$' or '"')
+                {
+                    return null;
+                }
+                else
+                {
+                    current.Append(c);
+                }
+            }
+            else if (c == '"')
+            {
+                quoted = started = true;
+            }
+            else if (c == ' ')
+            {
+                if (started)
+                {
+                    arguments.Add(current.ToString());
+                    current.Clear();
+                    started = false;
+                }
+            }
+            else
+            {
+                current.Append(c);
+                started = true;
+            }
+        }
+
+        if (quoted)
+        {
+            return null;
+        }
+
+        if (started)
+        {
+            arguments.Add(current.ToString());
+        }
+
+        return arguments.Select(a => a.Replace("%%", "%", StringComparison.Ordinal)).ToList();
     }
 }

@@ -10,8 +10,8 @@ internal static class X11Windows
 {
     private const string Library = "libX11.so.6";
 
-    /// <summary>The name and icon sizes of each top-level window that has a name.</summary>
-    public static List<(string Name, List<(int Width, int Height)> IconSizes)> TopLevel()
+    /// <summary>The name, window class (WM_CLASS's second half, which menus match to their entries) and icon sizes of each named top-level window.</summary>
+    public static List<(string Name, string? Class, List<(int Width, int Height)> IconSizes)> TopLevel()
     {
         var display = XOpenDisplay(null);
         if (display == IntPtr.Zero)
@@ -21,7 +21,7 @@ internal static class X11Windows
 
         try
         {
-            var found = new List<(string, List<(int, int)>)>();
+            var found = new List<(string, string?, List<(int, int)>)>();
             var root = XDefaultRootWindow(display);
             if (XQueryTree(display, root, out _, out _, out var children, out var count) == 0)
             {
@@ -39,7 +39,10 @@ internal static class X11Windows
                     var name = ReadProperty(display, window, netName, utf8) is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes) : null;
                     if (name != null)
                     {
-                        found.Add((name, IconSizes(ReadProperty(display, window, icon, 6 /* XA_CARDINAL */))));
+                        var classHint = ReadProperty(display, window, 67 /* XA_WM_CLASS */, 31 /* XA_STRING */) is { } hint
+                            ? System.Text.Encoding.Latin1.GetString(hint).Split('\0').ElementAtOrDefault(1)
+                            : null;
+                        found.Add((name, classHint, IconSizes(ReadProperty(display, window, icon, 6 /* XA_CARDINAL */))));
                     }
                 }
             }

@@ -21,6 +21,9 @@ public sealed class WindowIdentityTests
 
         var ours = Assert.Single(X11Windows.TopLevel(), w => w.Name == WindowHost.Title);
         Assert.Equal(WindowIcon.Sizes.Select(s => (s, s)).Order(), ours.IconSizes.Order());
+
+        // The packaged menu entry names the window's class, so the desktop shows one icon for both.
+        Assert.Contains($"StartupWMClass={ours.Class}", File.ReadLines(RepositoryFile("build/linux/trailhaul.desktop")));
         Assert.DoesNotContain(window.Engine.Log.Since(0), e => e.Message.Contains("icon/", StringComparison.Ordinal));
     }
 
@@ -41,6 +44,19 @@ public sealed class WindowIdentityTests
         Assert.Equal(4, lines.Count);
         Assert.Equal(2, lines.Count(l => l.Contains("icon/trailhaul-32.png", StringComparison.Ordinal) && l.Contains("damaged", StringComparison.Ordinal)));
         Assert.Equal(2, lines.Count(l => l == "Asset icon/trailhaul-64.png is missing."));
+    }
+
+    private static string RepositoryFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, relative)))
+            {
+                return Path.Combine(dir.FullName, relative);
+            }
+        }
+
+        throw new FileNotFoundException($"No {relative} above {AppContext.BaseDirectory}.");
     }
 
     /// <summary>A copy of the shipped icon pictures in a folder of their own, to damage at will.</summary>
