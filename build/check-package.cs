@@ -240,6 +240,11 @@ internal static class Layouts
                 check.Problem($"{root}Trailhaul.exe is built for {pe.PEHeaders.CoffHeader.Machine}, not x64");
             }
 
+            if (pe.PEHeaders.PEHeader?.Subsystem != Subsystem.WindowsGui)
+            {
+                check.Problem($"{root}Trailhaul.exe is a console program, which opens a console window beside the game");
+            }
+
             // The icon's resources hold its pictures byte for byte; the largest stands for them all.
             if (exe.Content.AsSpan().IndexOf(iconPicture) < 0)
             {
