@@ -124,7 +124,7 @@ public sealed class CommandLineTests : IDisposable
         var output = new StringWriter();
 
         Assert.Equal(0, TrailhaulCli.Run(["--help"], output, new StringWriter()));
-        foreach (var option in new[] { "--headless", "--script <FILE>", "--data-dir <DIR>", "--config <FILE>", "--offline", "--seed <N>", "--fullscreen", "--verbose", "serve-promos" })
+        foreach (var option in new[] { "--headless", "--script <FILE>", "--data-dir <DIR>", "--config <FILE>", "--offline", "--seed <N>", "--fullscreen", "--verbose", "--version", "serve-promos" })
         {
             Assert.Contains(option, output.ToString(), StringComparison.Ordinal);
         }
