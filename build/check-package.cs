@@ -363,7 +363,7 @@ internal static class Layouts
     }
 }
 
-/// <summary>Reads a desktop entry's Exec value as a launcher does (Desktop Entry Specification 1.5).</summary>
+/// <summary>Reads a desktop entry's Exec value as a launcher does (the freedesktop.org desktop entry format, version 1.5).</summary>
 internal static class DesktopEntry
 {
     /// <summary>The file format's string escapes: \s \n \t \r and \\.</summary>
