@@ -28,6 +28,10 @@ for rid in "${rids[@]}"; do
   case " ${all_rids[*]} " in *" $rid "*) ;; *) echo "No package is made for $rid; choose from ${all_rids[*]}." >&2; exit 2 ;; esac
 done
 
+for tool in dotnet tar zip; do
+  command -v "$tool" >/dev/null 2>&1 || { echo "Packaging needs $tool (on Debian or Ubuntu: sudo apt-get install $tool)." >&2; exit 2; }
+done
+
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -n 1)
 if [ -z "$version" ]; then
   echo "Directory.Build.props has no <Version>." >&2
