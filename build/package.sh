@@ -28,7 +28,8 @@ for rid in "${rids[@]}"; do
   case " ${all_rids[*]} " in *" $rid "*) ;; *) echo "No package is made for $rid; choose from ${all_rids[*]}." >&2; exit 2 ;; esac
 done
 
-for tool in dotnet tar zip; do
+command -v dotnet >/dev/null 2>&1 || { echo "Packaging needs the .NET 10 SDK (dotnet on PATH)." >&2; exit 2; }
+for tool in tar zip; do
   command -v "$tool" >/dev/null 2>&1 || { echo "Packaging needs $tool (on Debian or Ubuntu: sudo apt-get install $tool)." >&2; exit 2; }
 done
 
