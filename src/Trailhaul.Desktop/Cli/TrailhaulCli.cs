@@ -10,6 +10,7 @@ public static class TrailhaulCli
     /// <summary>Parses <paramref name="args"/> and runs what they ask for; returns the process exit code.</summary>
     public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
     {
+        ParentConsole.AttachIfDetached();
         using var stop = new StopSignal();
         var config = new InvocationConfiguration
         {
@@ -79,6 +80,7 @@ public static class TrailhaulCli
             headless, script, dataDir, config, offline, seed, fullScreen, verbose,
         };
         root.Subcommands.Add(ServePromosCommand.Build());
+        VersionAction.Install(root);
         root.SetAction(parse => launch(
             new LaunchOptions
             {

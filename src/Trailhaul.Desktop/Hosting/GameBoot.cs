@@ -36,6 +36,7 @@ public static class GameBoot
         }
 
         var configPath = options.ConfigFile ?? paths.ConfigFile;
+        log.Info($"Trailhaul {GameVersion.Text} starting; data in {paths.DataDirectory}, config {configPath}, log {paths.LogFile}.");
         if (options.ConfigFile != null && !File.Exists(options.ConfigFile))
         {
             log.Error($"Configuration file {options.ConfigFile} does not exist; using the defaults.");
@@ -56,7 +57,6 @@ public static class GameBoot
             ScreenHeight = height,
             HasWindow = hasWindow,
         }));
-        log.Info($"Trailhaul starting; data in {paths.DataDirectory}, config {configPath}, log {paths.LogFile}.");
         TrailhaulGame.Install(engine, config);
         TrailhaulGame.Start(engine);
         if (fileSink != null)

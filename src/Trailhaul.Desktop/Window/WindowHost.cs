@@ -16,7 +16,7 @@ namespace Trailhaul.Desktop.Window;
 /// </summary>
 public sealed class WindowHost : IGameHost
 {
-    public const string Title = "Trailhaul";
+    public const string Title = "Trailhaul: Truck Driver";
 
     private readonly InputSnapshot snapshot = new();
     private readonly InputMapper mapper = new();
@@ -67,6 +67,7 @@ public sealed class WindowHost : IGameHost
         }
 
         Raylib.SetWindowMinSize(320, 240);
+        WindowIcon.Apply(Engine.Assets);
 
         // Escape is the game's back key, never a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -53,5 +53,11 @@ internal static class MainMenuScene
         var dailyReward = DailyRewardPanel.Build(engine, canvas, config);
         DailyRewardPanel.OpenButton(buttons, dailyReward).At(UiKit.Top, 340f, 64f, 0f, 172f);
         CrossPromotionPanels.BuildHome(CrossPromotionPanels.Find(loading.Object)!, canvas);
+
+        // Small and out of the way, for a player quoting the version in a bug report; the shadow keeps it
+        // legible over the bright grass behind it.
+        var version = UiKit.Label(canvas, "VersionText", $"v{GameVersion.Text}", 20f, FontStyle.Regular, TextAlign.Left, Theme.Text);
+        version.ShadowColor = Color.Hex("00000099");
+        version.At(UiKit.BottomLeft, 220f, 26f, 24f, -14f);
     }
 }

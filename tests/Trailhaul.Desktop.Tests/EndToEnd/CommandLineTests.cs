@@ -124,7 +124,7 @@ public sealed class CommandLineTests : IDisposable
         var output = new StringWriter();
 
         Assert.Equal(0, TrailhaulCli.Run(["--help"], output, new StringWriter()));
-        foreach (var option in new[] { "--headless", "--script <FILE>", "--data-dir <DIR>", "--config <FILE>", "--offline", "--seed <N>", "--fullscreen", "--verbose", "serve-promos" })
+        foreach (var option in new[] { "--headless", "--script <FILE>", "--data-dir <DIR>", "--config <FILE>", "--offline", "--seed <N>", "--fullscreen", "--verbose", "--version", "serve-promos" })
         {
             Assert.Contains(option, output.ToString(), StringComparison.Ordinal);
         }
@@ -172,6 +172,50 @@ public sealed class CommandLineTests : IDisposable
             FullScreen = true,
             Verbose = true,
         }, seen);
+    }
+
+    [Fact]
+    public async Task TheVersionOfTheRepositoryIsWhatVersionPrintsAndWhatTheLogStartsWith()
+    {
+        var version = RepositoryVersion();
+        var output = new StringWriter();
+        Assert.Equal(0, TrailhaulCli.Run(["--version"], output, new StringWriter()));
+        Assert.Equal($"Trailhaul {version}", output.ToString().Trim());
+
+        var scriptFile = Path.Combine(folder, "walk.txt");
+        await File.WriteAllTextAsync(scriptFile, "frames 1");
+        var data = Path.Combine(folder, "data");
+        using (var printed = new TrailhaulProcess("--version"))
+        {
+            var result = await printed.ExitAsync();
+            Assert.Equal((0, $"Trailhaul {version}"), (result.ExitCode, result.Output.Trim()));
+        }
+
+        using (var game = new TrailhaulProcess("--headless", "--script", scriptFile, "--data-dir", data, "--offline"))
+        {
+            var result = await game.ExitAsync();
+            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+        }
+
+        var firstLine = File.ReadLines(Path.Combine(data, "logs", "trailhaul.log")).First();
+        Assert.Contains($"Trailhaul {version} starting; data in {data}", firstLine, StringComparison.Ordinal);
+    }
+
+    /// <summary>The version set once for the whole repository, read from its Directory.Build.props.</summary>
+    private static string RepositoryVersion()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var props = Path.Combine(dir.FullName, "Directory.Build.props");
+            if (File.Exists(props))
+            {
+                var version = System.Xml.Linq.XDocument.Load(props).Descendants("Version").Single().Value;
+                Assert.Matches(@"^\d+\.\d+\.\d+(-[0-9A-Za-z.]+)?$", version);
+                return version;
+            }
+        }
+
+        throw new FileNotFoundException($"No Directory.Build.props above {AppContext.BaseDirectory}.");
     }
 
     /// <summary>A script kept beside these tests, found from the build folder up.</summary>

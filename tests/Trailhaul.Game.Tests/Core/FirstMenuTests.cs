@@ -55,4 +55,17 @@ public class FirstMenuTests
         game.Frames(2);
         Assert.Equal(SceneNames.MainMenu, game.ActiveScene);
     }
+
+    [Fact]
+    public void TheMenuShowsTheBuildsVersionSmallInTheBottomLeftCorner()
+    {
+        using var game = OnMainMenu();
+        var label = game.Get("VersionText");
+
+        Assert.Equal($"v{Platform.GameVersion.Text}", label.GetComponent<Text>()!.Value);
+        Assert.Matches(@"^\d+\.\d+\.\d+", Platform.GameVersion.Text);
+        var rect = label.Rect!.ScreenRect;
+        var screen = game.Engine.Screen;
+        Assert.True(rect.X < screen.Width * 0.25f && rect.Y > screen.Height * 0.9f, $"version label at {rect} on {screen.Width}x{screen.Height}");
+    }
 }
