@@ -114,6 +114,7 @@ public sealed class SceneManager
     private void Build(string name)
     {
         engine.GameWorld.UnloadScene();
+        engine.Physics.BeginScene(name);
         Environment.Reset();
         ActiveScene = name;
         LoadCount++;

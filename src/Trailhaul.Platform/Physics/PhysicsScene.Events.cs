@@ -1,0 +1,537 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Trailhaul.Platform.Scenes;
+
+namespace Trailhaul.Platform.Physics;
+
+/// <summary>
+/// Trigger and contact bookkeeping. Jitter2's callbacks only record what they see during the step; the
+/// events are worked out and raised after it. Triggers are pairs of colliders seen by the narrow phase
+/// (which then makes no contact); contacts are pairs of bodies counted over Jitter2's per-shape begin and
+/// end calls, so a body on a mesh raises one event, not one per triangle.
+/// </summary>
+public sealed partial class PhysicsScene
+{
+    private readonly Dictionary<long, TriggerPair> triggerTable = [];
+    private readonly List<TriggerPair> triggerPairs = [];
+    private readonly Dictionary<long, ContactPair> contactTable = [];
+    private readonly List<ContactPair> contactPairs = [];
+    private readonly List<ContactPair> touchedContacts = [];
+    private readonly List<PendingEvent> pending = [];
+    private long stamp;
+
+    private enum EventKind
+    {
+        TriggerEnter,
+        TriggerStay,
+        TriggerExit,
+        CollisionEnter,
+        CollisionExit,
+    }
+
+    /// <summary>The pairs of colliders inside triggers now, in the order they entered.</summary>
+    internal IReadOnlyList<TriggerPair> TriggerPairs => triggerPairs;
+
+    internal int OpenContactCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var p in contactPairs)
+            {
+                n += p.Open ? 1 : 0;
+            }
+
+            return n;
+        }
+    }
+
+    private void InitEvents()
+    {
+    }
+
+    private void ClearEvents()
+    {
+        triggerTable.Clear();
+        triggerPairs.Clear();
+        contactTable.Clear();
+        contactPairs.Clear();
+        touchedContacts.Clear();
+        pending.Clear();
+    }
+
+    private void BeginStepEvents() => stamp++;
+
+    private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>Inside the narrow phase: true lets the pair make contact; a trigger pair is recorded and refused.</summary>
+    internal bool FilterTrigger(RigidBodyShape shapeA, RigidBodyShape shapeB)
+    {
+        var a = ColliderOf(shapeA);
+        var b = ColliderOf(shapeB);
+        if (a == null || b == null || (!a.IsTrigger && !b.IsTrigger))
+        {
+            return true;
+        }
+
+        if (a.Scene != this || b.Scene != this)
+        {
+            return false;
+        }
+
+        var (trigger, other) = a.IsTrigger && (!b.IsTrigger || a.Id < b.Id) ? (a, b) : (b, a);
+        var key = Key(trigger.Id, other.Id);
+        if (triggerTable.TryGetValue(key, out var pair))
+        {
+            pair.LastSeen = stamp;
+            return false;
+        }
+
+        pair = new TriggerPair(trigger, other) { LastSeen = stamp };
+        triggerTable.Add(key, pair);
+        triggerPairs.Add(pair);
+        return false;
+    }
+
+    private void SubscribeContacts(PhysicsBody body)
+    {
+        var jitter = body.Jitter;
+
+        // Jitter2 raises each call on both bodies; counting it on the first body only keeps one count per shape pair.
+        jitter.BeginCollide += arbiter =>
+        {
+            if (arbiter.Body1 == jitter)
+            {
+                OnBeginCollide(arbiter);
+            }
+        };
+        jitter.EndCollide += arbiter =>
+        {
+            if (arbiter.Body1 == jitter)
+            {
+                OnEndCollide(arbiter);
+            }
+        };
+    }
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        if (arbiter.Body1.Tag is not PhysicsBody a || arbiter.Body2.Tag is not PhysicsBody b)
+        {
+            return;
+        }
+
+        var key = Key(a.Id, b.Id);
+        if (!contactTable.TryGetValue(key, out var pair))
+        {
+            pair = new ContactPair(a, b);
+            contactTable.Add(key, pair);
+            contactPairs.Add(pair);
+        }
+
+        pair.Count++;
+        pair.First ??= arbiter;
+        Touch(pair);
+    }
+
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        if (arbiter.Body1.Tag is not PhysicsBody a || arbiter.Body2.Tag is not PhysicsBody b
+            || !contactTable.TryGetValue(Key(a.Id, b.Id), out var pair))
+        {
+            return;
+        }
+
+        pair.Count--;
+        if (pair.First == arbiter)
+        {
+            pair.First = null;
+        }
+
+        Touch(pair);
+    }
+
+    private void Touch(ContactPair pair)
+    {
+        if (!pair.Touched)
+        {
+            pair.Touched = true;
+            touchedContacts.Add(pair);
+        }
+    }
+
+    /// <summary>After a body's shapes changed: Jitter2 drops the arbiters of removed shapes without an end call.</summary>
+    private void RecountContacts(PhysicsBody body)
+    {
+        foreach (var pair in contactPairs)
+        {
+            if (pair.Closed || (pair.A != body && pair.B != body))
+            {
+                continue;
+            }
+
+            var other = pair.A == body ? pair.B : pair.A;
+            var count = 0;
+            foreach (var arbiter in body.Jitter.Contacts)
+            {
+                if (arbiter.Body1 == other.Jitter || arbiter.Body2 == other.Jitter)
+                {
+                    count++;
+                }
+            }
+
+            if (count != pair.Count)
+            {
+                pair.Count = count;
+                pair.First = null;
+                Touch(pair);
+            }
+        }
+    }
+
+    /// <summary>A collider leaving the world leaves every trigger it was in (Jitter2 would never say so).</summary>
+    private void CloseTriggerPairsOf(Collider collider)
+    {
+        foreach (var pair in triggerPairs)
+        {
+            if (!pair.Closed && (pair.Trigger == collider || pair.Other == collider))
+            {
+                CloseTrigger(pair);
+            }
+        }
+    }
+
+    private void CloseTrigger(TriggerPair pair)
+    {
+        pair.Closed = true;
+        triggerTable.Remove(Key(pair.Trigger.Id, pair.Other.Id));
+        if (pair.Open)
+        {
+            pending.Add(new PendingEvent(EventKind.TriggerExit, pair, null));
+        }
+    }
+
+    private void CloseContactPairsOf(PhysicsBody body)
+    {
+        foreach (var pair in contactPairs)
+        {
+            if (!pair.Closed && (pair.A == body || pair.B == body))
+            {
+                CloseContact(pair);
+            }
+        }
+    }
+
+    private void CloseContact(ContactPair pair)
+    {
+        pair.Closed = true;
+        pair.Count = 0;
+        contactTable.Remove(Key(pair.A.Id, pair.B.Id));
+        if (pair.Open)
+        {
+            pair.Open = false;
+            pending.Add(new PendingEvent(EventKind.CollisionExit, null, pair));
+        }
+    }
+
+    /// <summary>A body placed by code may have left a trigger that sleeping partners would not notice: wake them.</summary>
+    private void WakeTriggerPartners(PhysicsBody body)
+    {
+        foreach (var pair in triggerPairs)
+        {
+            if (pair.Closed)
+            {
+                continue;
+            }
+
+            var a = pair.Trigger.Body;
+            var b = pair.Other.Body;
+            if (a == body || b == body)
+            {
+                var other = a == body ? b : a;
+                if (other is { IsStatic: false })
+                {
+                    other.Jitter.SetActivationState(true);
+                }
+            }
+        }
+    }
+
+    private void CollectEvents()
+    {
+        var kept = 0;
+        for (var i = 0; i < triggerPairs.Count; i++)
+        {
+            var pair = triggerPairs[i];
+            if (pair.Closed)
+            {
+                continue;
+            }
+
+            if (pair.LastSeen == stamp)
+            {
+                pending.Add(new PendingEvent(pair.Open ? EventKind.TriggerStay : EventKind.TriggerEnter, pair, null));
+                pair.Open = true;
+            }
+            else if (pair.Open && Resting(pair))
+            {
+                // Jitter2 stops looking at a pair whose bodies all sleep: it is still inside.
+                pending.Add(new PendingEvent(EventKind.TriggerStay, pair, null));
+            }
+            else
+            {
+                CloseTrigger(pair);
+                continue;
+            }
+
+            triggerPairs[kept++] = pair;
+        }
+
+        triggerPairs.RemoveRange(kept, triggerPairs.Count - kept);
+
+        foreach (var pair in touchedContacts)
+        {
+            pair.Touched = false;
+            if (pair.Closed)
+            {
+                continue;
+            }
+
+            if (pair.Count > 0 && !pair.Open)
+            {
+                DescribeContact(pair);
+                pair.Open = true;
+                pending.Add(new PendingEvent(EventKind.CollisionEnter, null, pair));
+            }
+            else if (pair.Count <= 0)
+            {
+                CloseContact(pair);
+            }
+        }
+
+        touchedContacts.Clear();
+        kept = 0;
+        for (var i = 0; i < contactPairs.Count; i++)
+        {
+            if (!contactPairs[i].Closed)
+            {
+                contactPairs[kept++] = contactPairs[i];
+            }
+        }
+
+        contactPairs.RemoveRange(kept, contactPairs.Count - kept);
+    }
+
+    private static bool Resting(TriggerPair pair) =>
+        pair.Trigger.Body is { IsResting: true } && pair.Other.Body is { IsResting: true };
+
+    /// <summary>What each side of a new contact is told: the other's collider, the point, the normal, the closing speed.</summary>
+    private void DescribeContact(ContactPair pair)
+    {
+        var arbiter = pair.First;
+        if (arbiter == null)
+        {
+            foreach (var candidate in pair.A.Jitter.Contacts)
+            {
+                if (candidate.Body1 == pair.B.Jitter || candidate.Body2 == pair.B.Jitter)
+                {
+                    arbiter = candidate;
+                    break;
+                }
+            }
+        }
+
+        Vector3 point = ((Vector3)pair.A.Jitter.Position + (Vector3)pair.B.Jitter.Position) * 0.5f;
+        var normalToB = Vector3.UnitY;
+        Collider? colliderA = null, colliderB = null;
+        if (arbiter != null)
+        {
+            ref var data = ref arbiter.Handle.Data;
+            ref var contact = ref data.Contact0;
+            if ((data.UsageMask & ContactData.MaskContact0) == 0)
+            {
+                if ((data.UsageMask & ContactData.MaskContact1) != 0)
+                {
+                    contact = ref data.Contact1;
+                }
+                else if ((data.UsageMask & ContactData.MaskContact2) != 0)
+                {
+                    contact = ref data.Contact2;
+                }
+                else if ((data.UsageMask & ContactData.MaskContact3) != 0)
+                {
+                    contact = ref data.Contact3;
+                }
+            }
+
+            var first = (PhysicsBody)arbiter.Body1.Tag!;
+            point = (Vector3)arbiter.Body1.Position + (Vector3)contact.RelativePosition1;
+
+            // Jitter2's contact normal points from the arbiter's first body to its second.
+            Vector3 normal = contact.Normal;
+            normalToB = first == pair.A ? normal : -normal;
+            var key1 = ColliderOf(data.Key.Key1, first);
+            var key2 = ColliderOf(data.Key.Key2, first == pair.A ? pair.B : pair.A);
+            colliderA = first == pair.A ? key1 : key2;
+            colliderB = first == pair.A ? key2 : key1;
+        }
+
+        colliderA ??= ColliderOf(0, pair.A);
+        colliderB ??= ColliderOf(0, pair.B);
+        if (colliderA == null || colliderB == null)
+        {
+            return;
+        }
+
+        var relative = VelocityAt(pair.A, point) - VelocityAt(pair.B, point);
+        pair.ColliderA = colliderA;
+        pair.ColliderB = colliderB;
+        pair.ForA = new Collision(colliderB, pair.B.Rigidbody, point, -normalToB, relative);
+        pair.ForB = new Collision(colliderA, pair.A.Rigidbody, point, normalToB, -relative);
+    }
+
+    private static Vector3 VelocityAt(PhysicsBody body, Vector3 point)
+    {
+        var b = body.Jitter;
+        return (Vector3)b.Velocity + Vector3.Cross(b.AngularVelocity, point - (Vector3)b.Position);
+    }
+
+    private void DispatchEvents()
+    {
+        // Hooks may switch objects off; their exits join this list and are raised in this same pass.
+        for (var i = 0; i < pending.Count; i++)
+        {
+            var e = pending[i];
+            if (e.Trigger is { } t)
+            {
+                if (e.Kind != EventKind.TriggerExit && t.Closed)
+                {
+                    continue;
+                }
+
+                DeliverTrigger(e.Kind, t.Trigger, t.TriggerOwner, t.Other);
+                DeliverTrigger(e.Kind, t.Other, t.OtherOwner, t.Trigger);
+            }
+            else if (e.Contact is { ColliderA: { } a, ColliderB: { } b, ForA: { } forA, ForB: { } forB } c)
+            {
+                if (e.Kind == EventKind.CollisionEnter && c.Closed)
+                {
+                    continue;
+                }
+
+                DeliverContact(e.Kind, a, c.A.Owner, forA);
+                DeliverContact(e.Kind, b, c.B.Owner, forB);
+            }
+        }
+
+        pending.Clear();
+    }
+
+    private void DeliverTrigger(EventKind kind, Collider self, SceneObject bodyOwner, Collider other)
+    {
+        DeliverTo(self.Object, kind, other, null);
+        if (bodyOwner != self.Object)
+        {
+            DeliverTo(bodyOwner, kind, other, null);
+        }
+    }
+
+    private void DeliverContact(EventKind kind, Collider self, SceneObject bodyOwner, Collision collision)
+    {
+        DeliverTo(self.Object, kind, null, collision);
+        if (bodyOwner != self.Object)
+        {
+            DeliverTo(bodyOwner, kind, null, collision);
+        }
+    }
+
+    private void DeliverTo(SceneObject obj, EventKind kind, Collider? other, Collision? collision)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        var components = obj.Components;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour b || !b.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.TriggerEnter:
+                        b.CallOnTriggerEnter(other!);
+                        break;
+                    case EventKind.TriggerStay:
+                        b.CallOnTriggerStay(other!);
+                        break;
+                    case EventKind.TriggerExit:
+                        b.CallOnTriggerExit(other!);
+                        break;
+                    case EventKind.CollisionEnter:
+                        b.CallOnCollisionEnter(collision!);
+                        break;
+                    case EventKind.CollisionExit:
+                        b.CallOnCollisionExit(collision!);
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{b.GetType().Name}.On{kind} on '{obj.Name}' failed: {e}");
+            }
+        }
+    }
+
+    private readonly record struct PendingEvent(EventKind Kind, TriggerPair? Trigger, ContactPair? Contact);
+
+    /// <summary>A collider inside a trigger. The owners are kept so the exit still reaches a body that has left.</summary>
+    internal sealed class TriggerPair(Collider trigger, Collider other)
+    {
+        public Collider Trigger { get; } = trigger;
+
+        public Collider Other { get; } = other;
+
+        public SceneObject TriggerOwner { get; } = trigger.Body?.Owner ?? trigger.Object;
+
+        public SceneObject OtherOwner { get; } = other.Body?.Owner ?? other.Object;
+
+        public long LastSeen { get; set; }
+
+        public bool Open { get; set; }
+
+        public bool Closed { get; set; }
+    }
+
+    internal sealed class ContactPair(PhysicsBody a, PhysicsBody b)
+    {
+        public PhysicsBody A { get; } = a;
+
+        public PhysicsBody B { get; } = b;
+
+        public int Count { get; set; }
+
+        public Arbiter? First { get; set; }
+
+        public bool Open { get; set; }
+
+        public bool Closed { get; set; }
+
+        public bool Touched { get; set; }
+
+        public Collider? ColliderA { get; set; }
+
+        public Collider? ColliderB { get; set; }
+
+        public Collision? ForA { get; set; }
+
+        public Collision? ForB { get; set; }
+    }
+}
