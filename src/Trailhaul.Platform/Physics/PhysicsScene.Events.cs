@@ -130,6 +130,13 @@ public sealed partial class PhysicsScene
             contactPairs.Add(pair);
         }
 
+        if (pair.Count == 0 && !pair.Open)
+        {
+            // The speeds they met with: by the end of the step the solver has taken them away.
+            pair.VelocityA = (a.Jitter.Velocity, a.Jitter.AngularVelocity);
+            pair.VelocityB = (b.Jitter.Velocity, b.Jitter.AngularVelocity);
+        }
+
         pair.Count++;
         pair.First ??= arbiter;
         Touch(pair);
@@ -384,18 +391,15 @@ public sealed partial class PhysicsScene
             return;
         }
 
-        var relative = VelocityAt(pair.A, point) - VelocityAt(pair.B, point);
+        var relative = VelocityAt(pair.A, pair.VelocityA, point) - VelocityAt(pair.B, pair.VelocityB, point);
         pair.ColliderA = colliderA;
         pair.ColliderB = colliderB;
         pair.ForA = new Collision(colliderB, pair.B.Rigidbody, point, -normalToB, relative);
         pair.ForB = new Collision(colliderA, pair.A.Rigidbody, point, normalToB, -relative);
     }
 
-    private static Vector3 VelocityAt(PhysicsBody body, Vector3 point)
-    {
-        var b = body.Jitter;
-        return (Vector3)b.Velocity + Vector3.Cross(b.AngularVelocity, point - (Vector3)b.Position);
-    }
+    private static Vector3 VelocityAt(PhysicsBody body, (Vector3 Linear, Vector3 Angular) velocity, Vector3 point) =>
+        velocity.Linear + Vector3.Cross(velocity.Angular, point - (Vector3)body.Jitter.Position);
 
     private void DispatchEvents()
     {
@@ -519,6 +523,10 @@ public sealed partial class PhysicsScene
         public int Count { get; set; }
 
         public Arbiter? First { get; set; }
+
+        public (Vector3 Linear, Vector3 Angular) VelocityA { get; set; }
+
+        public (Vector3 Linear, Vector3 Angular) VelocityB { get; set; }
 
         public bool Open { get; set; }
 
