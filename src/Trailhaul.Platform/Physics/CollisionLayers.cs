@@ -21,6 +21,23 @@ public sealed class CollisionLayers
     /// <summary>Raised when the matrix changes, so the worlds can wake their bodies.</summary>
     internal event Action? Changed;
 
+    /// <summary>True while no pair of layers is switched off: then the worlds need no layer filter at all.</summary>
+    public bool AllCollide
+    {
+        get
+        {
+            foreach (var m in masks)
+            {
+                if (m != uint.MaxValue)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
     public bool Collide(int a, int b) => IsLayer(a) && IsLayer(b) && (masks[a] & (1u << b)) != 0;
 
     /// <summary>False for a layer outside 0 to 31 (nothing changes).</summary>

@@ -19,6 +19,11 @@ public sealed partial class PhysicsScene
     private readonly List<ContactPair> contactPairs = [];
     private readonly List<ContactPair> touchedContacts = [];
     private readonly List<PendingEvent> pending = [];
+
+    // A body driving through triggers enters and leaves them all the time: their pairs are reused, so a
+    // steady step allocates nothing.
+    private readonly Stack<TriggerPair> freeTriggerPairs = new();
+    private readonly List<TriggerPair> recycledTriggerPairs = [];
     private long stamp;
 
     private enum EventKind
@@ -88,7 +93,9 @@ public sealed partial class PhysicsScene
             return false;
         }
 
-        pair = new TriggerPair(trigger, other) { LastSeen = stamp };
+        pair = freeTriggerPairs.Count > 0 ? freeTriggerPairs.Pop() : new TriggerPair();
+        pair.Reset(trigger, other);
+        pair.LastSeen = stamp;
         triggerTable.Add(key, pair);
         triggerPairs.Add(pair);
         return false;
@@ -273,6 +280,7 @@ public sealed partial class PhysicsScene
             var pair = triggerPairs[i];
             if (pair.Closed)
             {
+                recycledTriggerPairs.Add(pair);
                 continue;
             }
 
@@ -289,6 +297,7 @@ public sealed partial class PhysicsScene
             else
             {
                 CloseTrigger(pair);
+                recycledTriggerPairs.Add(pair);
                 continue;
             }
 
@@ -430,6 +439,14 @@ public sealed partial class PhysicsScene
         }
 
         pending.Clear();
+
+        // Only now that their exits have been raised may the closed pairs be used again.
+        foreach (var pair in recycledTriggerPairs)
+        {
+            freeTriggerPairs.Push(pair);
+        }
+
+        recycledTriggerPairs.Clear();
     }
 
     private void DeliverTrigger(EventKind kind, Collider self, SceneObject bodyOwner, Collider other)
@@ -497,15 +514,26 @@ public sealed partial class PhysicsScene
     private readonly record struct PendingEvent(EventKind Kind, TriggerPair? Trigger, ContactPair? Contact);
 
     /// <summary>A collider inside a trigger. The owners are kept so the exit still reaches a body that has left.</summary>
-    internal sealed class TriggerPair(Collider trigger, Collider other)
+    internal sealed class TriggerPair
     {
-        public Collider Trigger { get; } = trigger;
+        public Collider Trigger { get; private set; } = null!;
 
-        public Collider Other { get; } = other;
+        public Collider Other { get; private set; } = null!;
 
-        public SceneObject TriggerOwner { get; } = trigger.Body?.Owner ?? trigger.Object;
+        public SceneObject TriggerOwner { get; private set; } = null!;
 
-        public SceneObject OtherOwner { get; } = other.Body?.Owner ?? other.Object;
+        public SceneObject OtherOwner { get; private set; } = null!;
+
+        public void Reset(Collider trigger, Collider other)
+        {
+            Trigger = trigger;
+            Other = other;
+            TriggerOwner = trigger.Body?.Owner ?? trigger.Object;
+            OtherOwner = other.Body?.Owner ?? other.Object;
+            LastSeen = 0;
+            Open = false;
+            Closed = false;
+        }
 
         public long LastSeen { get; set; }
 

@@ -34,6 +34,8 @@ public sealed partial class PhysicsScene : IDisposable
     private readonly Dictionary<TriangleMesh, Collider> meshOwners = new(ReferenceEqualityComparer.Instance);
     private readonly List<RigidBodyShape> shapeScratch = [];
     private readonly Filters filters;
+    private TriangleMesh? lastMesh;
+    private Collider? lastMeshOwner;
     private bool structureDirty;
     private bool stepping;
     private int nextId = 1;
@@ -50,7 +52,7 @@ public sealed partial class PhysicsScene : IDisposable
         World.SubstepCount = SubstepsFor(GameTime.FixedDeltaTime);
         filters = new Filters(this);
         World.NarrowPhaseFilter = filters;
-        World.BroadPhaseFilter = filters;
+        World.BroadPhaseFilter = system.Layers.AllCollide ? null : filters;
         World.PreStep += OnPreStep;
         World.PreSubStep += OnPreSubStep;
         InitEvents();
@@ -507,6 +509,7 @@ public sealed partial class PhysicsScene : IDisposable
                 if (shape is TriangleShape triangle)
                 {
                     meshOwners[triangle.Mesh] = c;
+                    lastMesh = null;
                 }
                 else
                 {
@@ -548,6 +551,8 @@ public sealed partial class PhysicsScene : IDisposable
             if (shape is TriangleShape triangle)
             {
                 meshOwners.Remove(triangle.Mesh);
+                lastMesh = null;
+                lastMeshOwner = null;
             }
             else
             {
@@ -652,7 +657,14 @@ public sealed partial class PhysicsScene : IDisposable
     {
         if (shape is TriangleShape triangle)
         {
-            return meshOwners.GetValueOrDefault(triangle.Mesh);
+            // A ray or a body over a terrain meets many triangles of the same few meshes in a row.
+            if (triangle.Mesh != lastMesh)
+            {
+                lastMesh = triangle.Mesh;
+                lastMeshOwner = meshOwners.GetValueOrDefault(triangle.Mesh);
+            }
+
+            return lastMeshOwner;
         }
 
         return shapeOwners.GetValueOrDefault(shape.ShapeId);
@@ -687,6 +699,13 @@ public sealed partial class PhysicsScene : IDisposable
         var la = ba.UniformLayer >= 0 ? ba.UniformLayer : ColliderOf(a)?.Layer ?? 0;
         var lb = bb.UniformLayer >= 0 ? bb.UniformLayer : ColliderOf(b)?.Layer ?? 0;
         return system.Layers.Collide(la, lb);
+    }
+
+    /// <summary>The layer filter costs a call per pair in the broad phase: it is only on while some layers are kept apart.</summary>
+    internal void LayersChanged()
+    {
+        World.BroadPhaseFilter = system.Layers.AllCollide ? null : filters;
+        WakeAll();
     }
 
     internal void WakeAll()

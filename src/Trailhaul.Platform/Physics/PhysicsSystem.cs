@@ -17,7 +17,7 @@ public sealed class PhysicsSystem : IDisposable
     internal PhysicsSystem(Engine engine)
     {
         this.engine = engine;
-        Layers.Changed += () => scene?.WakeAll();
+        Layers.Changed += () => scene?.LayersChanged();
     }
 
     public CollisionLayers Layers { get; } = new();
