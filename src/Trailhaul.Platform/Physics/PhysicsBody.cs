@@ -18,6 +18,7 @@ internal sealed class PhysicsBody
         Rigidbody = rigidbody;
         Lone = lone;
         Owner = rigidbody?.Object ?? lone!.Object;
+        Transform = Owner.Transform;
         jitter.Tag = this;
     }
 
@@ -31,6 +32,8 @@ internal sealed class PhysicsBody
     public Collider? Lone { get; }
 
     public SceneObject Owner { get; }
+
+    public Transform Transform { get; }
 
     /// <summary>Colliders whose shapes are on the body, in the order they were registered.</summary>
     public List<Collider> Colliders { get; } = [];
@@ -69,8 +72,8 @@ internal sealed class PhysicsBody
     /// <summary>Remembers the transform as physics' own, so the next step does not take it for a pose write.</summary>
     public void RememberTransform()
     {
-        WrittenPosition = Owner.Transform.Position;
-        WrittenRotation = Owner.Transform.Rotation;
+        WrittenPosition = Transform.Position;
+        WrittenRotation = Transform.Rotation;
     }
 
     public void ResetInterpolation(Vector3 position, Quaternion rotation)

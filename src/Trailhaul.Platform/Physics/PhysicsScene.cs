@@ -28,12 +28,18 @@ public sealed partial class PhysicsScene : IDisposable
     private readonly List<Collider> colliders = [];
     private readonly List<Rigidbody> rigidbodies = [];
     private readonly List<PhysicsBody> bodies = [];
+
+    // The bodies of rigid bodies, apart: after a step only they can have moved.
+    private readonly List<PhysicsBody> movingBodies = [];
     private readonly List<TerrainCollider> terrains = [];
     private readonly List<Rigidbody> forced = [];
     private readonly Dictionary<ulong, Collider> shapeOwners = [];
     private readonly Dictionary<TriangleMesh, Collider> meshOwners = new(ReferenceEqualityComparer.Instance);
     private readonly List<RigidBodyShape> shapeScratch = [];
     private readonly Filters filters;
+    private FixedPose[] fixedPoses = [];
+    private int fixedPoseCount;
+    private bool fixedPosesDirty;
     private TriangleMesh? lastMesh;
     private Collider? lastMeshOwner;
     private bool structureDirty;
@@ -100,6 +106,9 @@ public sealed partial class PhysicsScene : IDisposable
         colliders.Clear();
         rigidbodies.Clear();
         bodies.Clear();
+        movingBodies.Clear();
+        fixedPoseCount = 0;
+        fixedPoses = [];
         terrains.Clear();
         ClearEvents();
         World.Dispose();
@@ -276,14 +285,14 @@ public sealed partial class PhysicsScene : IDisposable
         }
 
         alpha = Math.Clamp(float.IsFinite(alpha) ? alpha : 1f, 0f, 1f);
-        foreach (var body in bodies)
+        foreach (var body in movingBodies)
         {
             if (body.Rigidbody is not { Interpolation: RigidbodyInterpolation.Interpolate } || body.IsStatic)
             {
                 continue;
             }
 
-            var t = body.Owner.Transform;
+            var t = body.Transform;
             t.Position = Vector3.Lerp(body.PreviousPosition, body.CurrentPosition, alpha);
             t.Rotation = Quaternion.Slerp(body.PreviousRotation, body.CurrentRotation, alpha);
             body.RememberTransform();
@@ -423,6 +432,15 @@ public sealed partial class PhysicsScene : IDisposable
         body.ResetInterpolation(position, rotation);
         SubscribeContacts(body);
         bodies.Add(body);
+        if (rigidbody != null)
+        {
+            movingBodies.Add(body);
+        }
+        else
+        {
+            fixedPosesDirty = true;
+        }
+
         return body;
     }
 
@@ -447,6 +465,15 @@ public sealed partial class PhysicsScene : IDisposable
         }
 
         bodies.RemoveAt(index);
+        if (body.Rigidbody != null)
+        {
+            movingBodies.Remove(body);
+        }
+        else
+        {
+            fixedPosesDirty = true;
+        }
+
         World.Remove(body.Jitter);
     }
 
@@ -569,49 +596,97 @@ public sealed partial class PhysicsScene : IDisposable
     /// </summary>
     private void TakePoseWrites()
     {
-        foreach (var body in bodies)
+        foreach (var body in movingBodies)
         {
-            var t = body.Owner.Transform;
+            var t = body.Transform;
             var position = t.Position;
             var rotation = t.Rotation;
-            if (position == body.WrittenPosition && rotation == body.WrittenRotation)
+            if (position != body.WrittenPosition || rotation != body.WrittenRotation)
             {
-                continue;
+                TakePoseWrite(body, position, rotation);
             }
+        }
 
-            var b = body.Jitter;
-            if (!PhysicsChecks.IsFinite(position) || !PhysicsChecks.IsFinite(rotation))
+        // Static bodies are most of a course: their poses sit side by side, so checking them all each
+        // step stays cheap.
+        if (fixedPosesDirty)
+        {
+            RebuildFixedPoses();
+        }
+
+        for (var i = 0; i < fixedPoseCount; i++)
+        {
+            ref var entry = ref fixedPoses[i];
+            var position = entry.Transform.Position;
+            var rotation = entry.Transform.Rotation;
+            if (position != entry.Position || rotation != entry.Rotation)
             {
-                Log.Warning($"Physics: '{body.Name}' was moved to a pose that is not finite; it stays at {(Vector3)b.Position}.");
-                t.Position = b.Position;
-                t.Rotation = b.Orientation;
-                body.RememberTransform();
-                continue;
+                TakePoseWrite(entry.Body, position, rotation);
+                entry.Position = entry.Body.WrittenPosition;
+                entry.Rotation = entry.Body.WrittenRotation;
             }
-
-            b.Position = position;
-            b.Orientation = rotation;
-            if (!body.IsStatic)
-            {
-                b.Velocity = JVector.Zero;
-                b.AngularVelocity = JVector.Zero;
-                ref var data = ref b.Data;
-                data.DeltaVelocity = JVector.Zero;
-                data.DeltaAngularVelocity = JVector.Zero;
-                b.SetActivationState(true);
-            }
-
-            body.Rigidbody?.ForgetMotion();
-            body.ResetInterpolation(position, rotation);
-            body.WrittenPosition = position;
-            body.WrittenRotation = rotation;
-            WakeTriggerPartners(body);
         }
     }
 
+    private void RebuildFixedPoses()
+    {
+        fixedPosesDirty = false;
+        fixedPoseCount = 0;
+        foreach (var body in bodies)
+        {
+            if (body.Rigidbody != null)
+            {
+                continue;
+            }
+
+            if (fixedPoseCount == fixedPoses.Length)
+            {
+                Array.Resize(ref fixedPoses, Math.Max(16, fixedPoses.Length * 2));
+            }
+
+            fixedPoses[fixedPoseCount++] = new FixedPose(body, body.Transform, body.WrittenPosition, body.WrittenRotation);
+        }
+
+        Array.Clear(fixedPoses, fixedPoseCount, fixedPoses.Length - fixedPoseCount);
+    }
+
+    private void TakePoseWrite(PhysicsBody body, Vector3 position, Quaternion rotation)
+    {
+        var b = body.Jitter;
+        var t = body.Transform;
+        if (!PhysicsChecks.IsFinite(position) || !PhysicsChecks.IsFinite(rotation))
+        {
+            Log.Warning($"Physics: '{body.Name}' was moved to a pose that is not finite; it stays at {(Vector3)b.Position}.");
+            t.Position = b.Position;
+            t.Rotation = b.Orientation;
+            body.RememberTransform();
+            return;
+        }
+
+        b.Position = position;
+        b.Orientation = rotation;
+        if (!body.IsStatic)
+        {
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+            ref var data = ref b.Data;
+            data.DeltaVelocity = JVector.Zero;
+            data.DeltaAngularVelocity = JVector.Zero;
+            b.SetActivationState(true);
+        }
+
+        body.Rigidbody?.ForgetMotion();
+        body.ResetInterpolation(position, rotation);
+        body.WrittenPosition = position;
+        body.WrittenRotation = rotation;
+        WakeTriggerPartners(body);
+    }
+
+    private record struct FixedPose(PhysicsBody Body, Transform Transform, Vector3 Position, Quaternion Rotation);
+
     private void WritePoses()
     {
-        foreach (var body in bodies)
+        foreach (var body in movingBodies)
         {
             if (body.Rigidbody == null || body.IsStatic)
             {
@@ -632,7 +707,7 @@ public sealed partial class PhysicsScene : IDisposable
             body.CurrentRotation = b.Orientation;
             if (body.Rigidbody.Interpolation == RigidbodyInterpolation.None)
             {
-                var t = body.Owner.Transform;
+                var t = body.Transform;
                 t.Position = body.CurrentPosition;
                 t.Rotation = body.CurrentRotation;
                 body.RememberTransform();
