@@ -348,12 +348,13 @@ public sealed partial class PhysicsScene
         var arbiter = pair.First;
         if (arbiter == null)
         {
+            // Jitter2 keeps a body's contacts in a hash set: take the lowest key, not whatever comes first.
             foreach (var candidate in pair.A.Jitter.Contacts)
             {
-                if (candidate.Body1 == pair.B.Jitter || candidate.Body2 == pair.B.Jitter)
+                if ((candidate.Body1 == pair.B.Jitter || candidate.Body2 == pair.B.Jitter)
+                    && (arbiter == null || Before(candidate.Handle.Data.Key, arbiter.Handle.Data.Key)))
                 {
                     arbiter = candidate;
-                    break;
                 }
             }
         }
@@ -406,6 +407,8 @@ public sealed partial class PhysicsScene
         pair.ForA = new Collision(colliderB, pair.B.Rigidbody, point, -normalToB, relative);
         pair.ForB = new Collision(colliderA, pair.A.Rigidbody, point, normalToB, -relative);
     }
+
+    private static bool Before(ArbiterKey a, ArbiterKey b) => a.Key1 < b.Key1 || (a.Key1 == b.Key1 && a.Key2 < b.Key2);
 
     private static Vector3 VelocityAt(PhysicsBody body, (Vector3 Linear, Vector3 Angular) velocity, Vector3 point) =>
         velocity.Linear + Vector3.Cross(velocity.Angular, point - (Vector3)body.Jitter.Position);

@@ -6,8 +6,8 @@ using Jitter2.LinearMath;
 namespace Trailhaul.Platform.Physics;
 
 /// <summary>
-/// Ray and sphere casts. Terrain answers rays from its heights (Jitter2's mesh ray misses on shared edges);
-/// everything else is Jitter2's tree. The filters are made once and read the current query from fields,
+/// Ray and sphere casts through Jitter2's tree. Where the tree finds no terrain (its mesh ray misses on
+/// shared edges and corners), the terrain answers from its own heights. The filters are made once and read the current query from fields,
 /// so a cast allocates nothing.
 /// </summary>
 public sealed partial class PhysicsScene
@@ -16,7 +16,6 @@ public sealed partial class PhysicsScene
     private DynamicTree.SweepCastFilterPre? sweepPre;
     private int queryMask;
     private bool queryTriggers;
-    private bool querySkipsTerrain;
 
     internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, out RaycastHit hit)
     {
@@ -30,29 +29,32 @@ public sealed partial class PhysicsScene
         rayPre ??= AcceptProxy;
         queryMask = layerMask;
         queryTriggers = hitTriggers;
-        querySkipsTerrain = true;
         var best = maxDistance;
         var found = false;
         JVector o = origin;
         JVector d = direction;
         if (World.DynamicTree.RayCast(o, d, maxDistance, rayPre, null, out var proxy, out var normal, out var lambda)
-            && proxy is RigidBodyShape shape && ColliderOf(shape) is { } collider && lambda <= best)
+            && proxy is RigidBodyShape shape && ColliderOf(shape) is { } collider)
         {
             best = lambda;
             found = true;
             hit = Hit(collider, origin + (direction * lambda), normal, lambda);
+
+            // A terrain the tree found is the ground under the ray: it has only missed on shared edges.
+            if (collider.AnswersRaysItself)
+            {
+                return true;
+            }
         }
 
         foreach (var terrain in terrains)
         {
-            if (terrain.IsTrigger && !hitTriggers)
+            if ((terrain.IsTrigger && !hitTriggers) || !CollisionLayers.InMask(terrain.Layer, layerMask))
             {
                 continue;
             }
 
-            if (CollisionLayers.InMask(terrain.Layer, layerMask)
-                && TerrainRay.Cast(terrain, origin, direction, best, out var distance, out var terrainNormal)
-                && (!found || distance < best))
+            if (TerrainRay.Cast(terrain, origin, direction, best, out var distance, out var terrainNormal) && (!found || distance < best))
             {
                 best = distance;
                 found = true;
@@ -75,7 +77,6 @@ public sealed partial class PhysicsScene
         sweepPre ??= AcceptProxy;
         queryMask = layerMask;
         queryTriggers = hitTriggers;
-        querySkipsTerrain = false;
         JVector o = origin;
         JVector d = direction;
         if (!World.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda)
@@ -114,8 +115,6 @@ public sealed partial class PhysicsScene
             return false;
         }
 
-        return (!collider.IsTrigger || queryTriggers)
-            && !(querySkipsTerrain && collider.AnswersRaysItself)
-            && CollisionLayers.InMask(collider.Layer, queryMask);
+        return (!collider.IsTrigger || queryTriggers) && CollisionLayers.InMask(collider.Layer, queryMask);
     }
 }

@@ -24,6 +24,9 @@ public sealed partial class PhysicsScene : IDisposable
     /// <summary>Jitter2 advises substeps of at most 1/60 s.</summary>
     public const float MaximumSubstepSeconds = 1f / 60f;
 
+    /// <summary>How many static colliders' transforms are compared with their bodies each step.</summary>
+    public const int StaticPoseChecksPerStep = 16;
+
     private readonly PhysicsSystem system;
     private readonly List<Collider> colliders = [];
     private readonly List<Rigidbody> rigidbodies = [];
@@ -39,6 +42,7 @@ public sealed partial class PhysicsScene : IDisposable
     private readonly Filters filters;
     private FixedPose[] fixedPoses = [];
     private int fixedPoseCount;
+    private int nextFixedPose;
     private bool fixedPosesDirty;
     private TriangleMesh? lastMesh;
     private Collider? lastMeshOwner;
@@ -607,8 +611,29 @@ public sealed partial class PhysicsScene : IDisposable
             }
         }
 
-        // Static bodies are most of a course: their poses sit side by side, so checking them all each
-        // step stays cheap.
+        // Static bodies are most of a course, and reading every one's transform each step would cost more
+        // than the rest of the engine's step: a few are checked each step, in turn, so a moved one follows
+        // within a few steps. Scenery that moves needs a rigid body (kinematic when code moves it).
+        if (fixedPosesDirty)
+        {
+            RebuildFixedPoses();
+        }
+
+        var checks = Math.Min(fixedPoseCount, StaticPoseChecksPerStep);
+        for (var n = 0; n < checks; n++)
+        {
+            if (nextFixedPose >= fixedPoseCount)
+            {
+                nextFixedPose = 0;
+            }
+
+            CheckFixedPose(nextFixedPose++);
+        }
+    }
+
+    /// <summary>Takes every static collider's transform as it is now (after moving scenery by code).</summary>
+    internal void SyncStaticPoses()
+    {
         if (fixedPosesDirty)
         {
             RebuildFixedPoses();
@@ -616,15 +641,20 @@ public sealed partial class PhysicsScene : IDisposable
 
         for (var i = 0; i < fixedPoseCount; i++)
         {
-            ref var entry = ref fixedPoses[i];
-            var position = entry.Transform.Position;
-            var rotation = entry.Transform.Rotation;
-            if (position != entry.Position || rotation != entry.Rotation)
-            {
-                TakePoseWrite(entry.Body, position, rotation);
-                entry.Position = entry.Body.WrittenPosition;
-                entry.Rotation = entry.Body.WrittenRotation;
-            }
+            CheckFixedPose(i);
+        }
+    }
+
+    private void CheckFixedPose(int index)
+    {
+        ref var entry = ref fixedPoses[index];
+        var position = entry.Transform.Position;
+        var rotation = entry.Transform.Rotation;
+        if (position != entry.Position || rotation != entry.Rotation)
+        {
+            TakePoseWrite(entry.Body, position, rotation);
+            entry.Position = entry.Body.WrittenPosition;
+            entry.Rotation = entry.Body.WrittenRotation;
         }
     }
 

@@ -86,6 +86,16 @@ public sealed class PhysicsSystem : IDisposable
         return Scene.SphereCast(origin, radius, direction, maxDistance, layerMask, hitTriggers, out hit);
     }
 
+    /// <summary>
+    /// Moves the static colliders (those without a rigid body) to their transforms now. The step itself
+    /// only checks a few of them each time; call this after moving scenery by code when it must count at once.
+    /// </summary>
+    public void SyncTransforms()
+    {
+        Scene.Synchronise();
+        Scene.SyncStaticPoses();
+    }
+
     /// <summary>Runs <paramref name="handler"/> inside every step of the current scene's world until removed.</summary>
     public void AddStepHandler(IPhysicsSubstep handler)
     {

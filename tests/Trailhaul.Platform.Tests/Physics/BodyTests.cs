@@ -152,6 +152,38 @@ public class BodyTests
         Assert.True(engine.Physics.Raycast(new Vector3(-5f, 0f, 0f), Vector3.UnitX, out _));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void MovedSceneryFollowsItsTransformAtOnceWhenSyncedOrWithinAFewSteps(bool sync)
+    {
+        using var engine = new Engine();
+        var rocks = Enumerable.Range(0, 40).Select(i =>
+        {
+            var rock = engine.CreateObject($"Rock{i}");
+            rock.Transform.Position = new Vector3(i * 3f, 0f, 20f);
+            rock.AddComponent<BoxCollider>();
+            return rock;
+        }).ToList();
+        engine.Steps(1);
+
+        var moved = rocks[17];
+        moved.Transform.Position = new Vector3(0f, 0f, 0f);
+        if (sync)
+        {
+            engine.Physics.SyncTransforms();
+        }
+        else
+        {
+            engine.Steps((40 / PhysicsScene.StaticPoseChecksPerStep) + 1);
+        }
+
+        Assert.True(engine.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, CollisionLayers.AllLayers, out var hit));
+        Assert.Same(moved, hit.Object);
+        Assert.Equal(0.5f, hit.Point.Y, 3);
+        Assert.False(engine.Physics.Raycast(new Vector3(51f, 5f, 20f), -Vector3.UnitY, 10f, CollisionLayers.AllLayers, out _));
+    }
+
     [Fact]
     public void EachSceneHasItsOwnWorldAndSurvivorsMoveIntoTheNext()
     {
