@@ -92,11 +92,15 @@ public sealed class TerrainCollider : Collider
         set
         {
             heightfield = value;
+            BuiltVersion = value?.Version ?? 0;
             Scene?.ShapesChanged(this);
         }
     }
 
     internal override bool AnswersRaysItself => true;
+
+    /// <summary>The heightfield's version the shapes were built from.</summary>
+    internal int BuiltVersion { get; set; }
 
     internal override bool IsMesh => true;
 

@@ -306,7 +306,22 @@ public sealed partial class PhysicsScene : IDisposable
     /// <summary>Brings the bodies in line with the registered components (outside a step only).</summary>
     internal void Synchronise()
     {
-        if (!structureDirty || stepping || IsDisposed)
+        if (stepping || IsDisposed)
+        {
+            return;
+        }
+
+        // Heights edited in place bump their version for the renderer; the ground follows the same way.
+        foreach (var terrain in terrains)
+        {
+            if (terrain.Heightfield is { } data && data.Version != terrain.BuiltVersion)
+            {
+                terrain.BuiltVersion = data.Version;
+                ShapesChanged(terrain);
+            }
+        }
+
+        if (!structureDirty)
         {
             return;
         }

@@ -83,6 +83,26 @@ public class CastTests
     private static float Lerp(float a, float b, float t) => a + ((b - a) * t);
 
     [Fact]
+    public void EditedHeightsReachTheGroundWhenTheirVersionIsBumped()
+    {
+        using var engine = new Engine();
+        var ground = Terrain(engine, 9, 1f, (_, _) => 0f);
+        engine.Steps(1);
+
+        Array.Fill(ground.Heightfield!.Heights, 2f);
+        ground.Heightfield.Version++;
+        var ball = engine.CreateObject("Ball");
+        ball.Transform.Position = new Vector3(4f, 4f, 4f);
+        ball.AddComponent<Rigidbody>();
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        engine.Steps(100);
+
+        Assert.Equal(2.5f, ball.Transform.Position.Y, 1);
+        Assert.True(engine.Physics.Raycast(new Vector3(1f, 5f, 1f), -Vector3.UnitY, 10f, CollisionLayers.AllLayers, out var hit));
+        Assert.Equal(2f, hit.Point.Y, 3);
+    }
+
+    [Fact]
     public void SlantedRaysFindTheTerrainLikeTheMeshAndRaysFromBelowPass()
     {
         using var engine = new Engine();
