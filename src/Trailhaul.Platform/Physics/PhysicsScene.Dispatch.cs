@@ -18,21 +18,24 @@ public sealed partial class PhysicsScene
             var e = pending[i];
             if (e.Trigger is { } t)
             {
-                if (e.Kind != EventKind.TriggerExit && t.Closed)
+                // A pair closed by a hook before its enter was raised raises neither.
+                if (e.Kind == EventKind.TriggerExit ? !t.Entered : t.Closed)
                 {
                     continue;
                 }
 
+                t.Entered |= e.Kind == EventKind.TriggerEnter;
                 DeliverTrigger(e.Kind, t.Trigger, t.TriggerOwner, t.Other);
                 DeliverTrigger(e.Kind, t.Other, t.OtherOwner, t.Trigger);
             }
             else if (e.Contact is { ColliderA: { } a, ColliderB: { } b, ForA: { } forA, ForB: { } forB } c)
             {
-                if (e.Kind == EventKind.CollisionEnter && c.Closed)
+                if (e.Kind == EventKind.CollisionExit ? !c.Entered : c.Closed)
                 {
                     continue;
                 }
 
+                c.Entered |= e.Kind == EventKind.CollisionEnter;
                 DeliverContact(e.Kind, a, c.A.Owner, forA);
                 DeliverContact(e.Kind, b, c.B.Owner, forB);
             }
@@ -133,7 +136,11 @@ public sealed partial class PhysicsScene
             LastSeen = 0;
             Open = false;
             Closed = false;
+            Entered = false;
         }
+
+        /// <summary>True once the enter has been raised: only then is an exit owed.</summary>
+        public bool Entered { get; set; }
 
         public long LastSeen { get; set; }
 
@@ -161,6 +168,8 @@ public sealed partial class PhysicsScene
         public bool Closed { get; set; }
 
         public bool Touched { get; set; }
+
+        public bool Entered { get; set; }
 
         public Collider? ColliderA { get; set; }
 

@@ -124,6 +124,26 @@ public class TriggerTests
     }
 
     [Fact]
+    public void ABodySwitchedOffByTheFirstOfTwoEntersRaisesNoLoneExitInTheOther()
+    {
+        using var engine = new Engine();
+        var first = TriggerBox(engine, "First", Vector3.Zero, new Vector3(3f, 3f, 3f));
+        var second = TriggerBox(engine, "Second", Vector3.Zero, new Vector3(3f, 3f, 3f));
+        var crate = Box(engine, "Crate", Vector3.Zero);
+        crate.UseGravity = false;
+        var logs = new[] { first.Object.Hooks(), second.Object.Hooks() };
+        foreach (var log in logs)
+        {
+            log.OnEnter = _ => crate.Object.SetActive(false);
+        }
+
+        engine.Steps(5);
+
+        Assert.Contains(logs, l => l.Events.SequenceEqual(["Enter Crate", "Exit Crate"]));
+        Assert.All(logs, l => Assert.True(l.Events.Count == 0 || l.Events.SequenceEqual(["Enter Crate", "Exit Crate"]), string.Join(", ", l.Events)));
+    }
+
+    [Fact]
     public void TriggerHooksReachTheBodysObjectFromAChildColliderOnceEach()
     {
         using var engine = new Engine();
