@@ -9,8 +9,10 @@ namespace Trailhaul.Platform.Physics;
 /// <summary>
 /// A collision shape on a scene object. It belongs to the nearest <see cref="Rigidbody"/> on its object or
 /// above it (a truck's colliders on children are shapes of the truck's body); without one it gets a static
-/// body of its own. A trigger makes no contact: it reports what enters, stays in and leaves it. While the
-/// collider is disabled or its object inactive it is out of the world.
+/// body of its own: scenery, which follows its transform within a few steps (at once after
+/// <see cref="PhysicsSystem.SyncTransforms"/>); what moves every step needs a rigid body, kinematic when code
+/// moves it. A trigger makes no contact: it reports what enters, stays in and leaves it. While the collider
+/// is disabled or its object inactive it is out of the world.
 /// </summary>
 public abstract class Collider : Behaviour
 {
