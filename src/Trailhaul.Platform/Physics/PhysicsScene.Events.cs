@@ -52,10 +52,6 @@ public sealed partial class PhysicsScene
         }
     }
 
-    private void InitEvents()
-    {
-    }
-
     private void ClearEvents()
     {
         triggerTable.Clear();

@@ -65,7 +65,6 @@ public sealed partial class PhysicsScene : IDisposable
         World.BroadPhaseFilter = system.Layers.AllCollide ? null : filters;
         World.PreStep += OnPreStep;
         World.PreSubStep += OnPreSubStep;
-        InitEvents();
     }
 
     /// <summary>The scene this world belongs to.</summary>
@@ -201,6 +200,7 @@ public sealed partial class PhysicsScene : IDisposable
 
         rigidbodies.Remove(rigidbody);
         forced.Remove(rigidbody);
+        rigidbody.ClearPendingForce();
         rigidbody.Scene = null;
         structureDirty = true;
     }
