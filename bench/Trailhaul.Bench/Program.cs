@@ -5,8 +5,9 @@ namespace Trailhaul.Bench;
 /// <summary>
 /// The benchmarks: <c>dotnet run -c Release --project bench/Trailhaul.Bench -- --quick</c> checks the engine's
 /// frame goals in a few seconds; <c>-- window [frames] [quality]</c> measures the real window with the main
-/// menu up (it needs a display); <c>-- promo-cache [launches]</c> times the promotion's warm start; <c>-- scene-load [rounds]</c> times the
-/// frames of immediate and background scene loads; any other arguments go to BenchmarkDotNet (for example
+/// menu up (it needs a display); <c>-- physics [rounds]</c> holds the engine's physics step against a bare
+/// Jitter2 world; <c>-- promo-cache [launches]</c> times the promotion's warm start; <c>-- scene-load [rounds]</c>
+/// times the frames of immediate and background scene loads; any other arguments go to BenchmarkDotNet (for example
 /// <c>--filter *EngineFrame*</c>), which finds every benchmark class in this assembly.
 /// </summary>
 internal static class Program
@@ -26,6 +27,11 @@ internal static class Program
         if (args is ["scene-load", ..])
         {
             return SceneLoadCheck.Run(args, Console.Out);
+        }
+
+        if (args is ["physics", ..])
+        {
+            return PhysicsStepCheck.Run(args, Console.Out);
         }
 
         if (args is ["window", ..])

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Trailhaul.Platform;
+using Trailhaul.Platform.Physics;
 using Trailhaul.Platform.Scenes;
 using Trailhaul.Platform.Tasks;
 using Trailhaul.Platform.Tests.Support;
@@ -144,14 +145,20 @@ public class FrameOrderTests
         var probe = engine.AddProbe(timeline, "P");
         var witness = probe.Object.AddComponent<PassWitness>();
         witness.Timeline = timeline;
-        engine.FixedStep += _ => timeline.Add("Physics");
+        engine.Physics.AddStepHandler(new StepRecorder(timeline));
+        var zone = engine.CreateObject("Zone");
+        zone.AddComponent<BoxCollider>().IsTrigger = true;
+        zone.AddComponent<TriggerRecorder>().Timeline = timeline;
+        var crate = engine.CreateObject("Crate");
+        crate.AddComponent<Rigidbody>().UseGravity = false;
+        crate.AddComponent<SphereCollider>();
         engine.Step(0.02f);
         timeline.Clear();
 
         engine.Step(0.02f);
 
         Assert.Equal(
-            ["P.FixedUpdate", "Physics", "P.Update", "W.Task", "W.Call", "W.Tween", "P.LateUpdate"],
+            ["P.FixedUpdate", "Physics.Step", "Physics.Substep", "Physics.Substep", "Zone.TriggerStay", "P.Update", "W.Task", "W.Call", "W.Tween", "P.LateUpdate"],
             timeline.Events);
     }
 
@@ -394,6 +401,25 @@ public class FrameOrderTests
         Assert.Equal(5, timeline.Of("T").Count(e => e == "LateUpdate"));
     }
 
+    private sealed class StepRecorder(Timeline timeline) : IPhysicsSubstep
+    {
+        public void BeforePhysicsStep(float stepSeconds) => timeline.Add("Physics.Step");
+
+        public void PhysicsSubstep(float substepSeconds) => timeline.Add("Physics.Substep");
+    }
+
+    private sealed class TriggerRecorder : Behaviour
+    {
+        public Timeline Timeline { get; set; } = new();
+
+        protected override void OnTriggerStay(Collider other) => Timeline.Add($"{Name}.TriggerStay");
+    }
+
+    private sealed class ThrowingStepHandler(string message) : IPhysicsSubstep
+    {
+        public void PhysicsSubstep(float substepSeconds) => throw new InvalidOperationException(message);
+    }
+
     private sealed class ThrowingTicker : IEngineTicker
     {
         public void Tick(float realDelta) => throw new InvalidOperationException("ticker broke");
@@ -417,7 +443,7 @@ public class FrameOrderTests
                 engine.AddTicker(new ThrowingTicker());
                 break;
             case "fixed step":
-                engine.FixedStep += _ => throw new InvalidOperationException(message);
+                engine.Physics.AddStepHandler(new ThrowingStepHandler(message));
                 break;
             case "scene loaded":
                 engine.Scenes.Loaded += _ => throw new InvalidOperationException(message);

@@ -27,7 +27,6 @@ public sealed partial class Engine : IDisposable
     private static Engine? current;
 
     private readonly List<IEngineTicker> tickers = [];
-    private readonly List<Action<float>> fixedStepHandlers = [];
     private readonly List<IDisposable> disposables = [];
     private readonly HashSet<object> suspensions = [];
     private readonly Action<Exception> reportQueuedError;
@@ -57,6 +56,8 @@ public sealed partial class Engine : IDisposable
         reportQueuedError = e => Log.Error($"Main-loop callback failed: {e}");
         Toast = new ToastPresenter(this);
         Assets = new AssetStore(options.AssetsDirectory, Log);
+        Physics = new Physics.PhysicsSystem(this);
+        Own(Physics);
     }
 
     /// <summary>The engine whose frame runs on this thread (the one made last, outside a frame); only <see cref="SingleInstance{T}"/> asks.</summary>
@@ -96,6 +97,9 @@ public sealed partial class Engine : IDisposable
     public World Overlay { get; }
 
     public UiSystem Ui { get; }
+
+    /// <summary>The physics world of the current scene, its layers and casts.</summary>
+    public Physics.PhysicsSystem Physics { get; }
 
     public TweenService Tweens { get; }
 
@@ -246,7 +250,7 @@ public sealed partial class Engine : IDisposable
             steps++;
             Time.FixedTime += GameTime.FixedDeltaTime;
             GameWorld.Lifecycle.RunFixedUpdates();
-            RaiseFixedStep();
+            Physics.StepScene(GameTime.FixedDeltaTime);
         }
 
         if (steps == 8)
@@ -254,48 +258,13 @@ public sealed partial class Engine : IDisposable
             fixedAccumulator = 0f;
         }
 
+        Physics.Interpolate(fixedAccumulator / GameTime.FixedDeltaTime);
+
         Time.InFixedStep = false;
         Time.DeltaTime = frameDelta;
         if (steps > 0)
         {
             GameWorld.Tasks.FixedStepsDone();
-        }
-    }
-
-    /// <summary>Raised in each fixed step after FixedUpdate: the physics world steps here, then its events.</summary>
-    public event Action<float>? FixedStep
-    {
-        add
-        {
-            if (value != null)
-            {
-                fixedStepHandlers.Add(value);
-            }
-        }
-
-        remove
-        {
-            if (value != null)
-            {
-                fixedStepHandlers.Remove(value);
-            }
-        }
-    }
-
-    /// <summary>Each handler on its own, so a failing one is logged and the others still step.</summary>
-    private void RaiseFixedStep()
-    {
-        for (var i = 0; i < fixedStepHandlers.Count; i++)
-        {
-            var handler = fixedStepHandlers[i];
-            try
-            {
-                handler(GameTime.FixedDeltaTime);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"Fixed step of {handler.Method.DeclaringType?.Name}.{handler.Method.Name} failed: {e}");
-            }
         }
     }
 }

@@ -141,4 +141,38 @@ public abstract class Behaviour : Component
     public void CancelInvoke() => Object.World.Calls.Cancel(this, null);
 
     public bool IsInvoking(string methodName) => Object.World.Calls.IsScheduled(this, methodName);
+
+    internal void CallOnTriggerEnter(Physics.Collider other) => OnTriggerEnter(other);
+
+    internal void CallOnTriggerStay(Physics.Collider other) => OnTriggerStay(other);
+
+    internal void CallOnTriggerExit(Physics.Collider other) => OnTriggerExit(other);
+
+    internal void CallOnCollisionEnter(Physics.Collision collision) => OnCollisionEnter(collision);
+
+    internal void CallOnCollisionExit(Physics.Collision collision) => OnCollisionExit(collision);
+
+    /// <summary>After a physics step: a collider of this object or of its body entered a trigger, or a trigger of it was entered.</summary>
+    protected virtual void OnTriggerEnter(Physics.Collider other)
+    {
+    }
+
+    /// <summary>Every physics step while the two stay together, also while the body inside sleeps.</summary>
+    protected virtual void OnTriggerStay(Physics.Collider other)
+    {
+    }
+
+    /// <summary>Once when they part, also when one of them is switched off or destroyed.</summary>
+    protected virtual void OnTriggerExit(Physics.Collider other)
+    {
+    }
+
+    /// <summary>Once when this object's body first touches another body, however many shapes touch.</summary>
+    protected virtual void OnCollisionEnter(Physics.Collision collision)
+    {
+    }
+
+    protected virtual void OnCollisionExit(Physics.Collision collision)
+    {
+    }
 }

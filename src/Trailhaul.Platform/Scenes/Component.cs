@@ -4,6 +4,7 @@ namespace Trailhaul.Platform.Scenes;
 public abstract class Component
 {
     private SceneObject? owner;
+    private List<string>? pendingWarnings;
 
     /// <summary>The scene object this component is attached to.</summary>
     public SceneObject Object => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
@@ -25,7 +26,33 @@ public abstract class Component
     internal void Attach(SceneObject target)
     {
         owner = target;
+        if (pendingWarnings != null)
+        {
+            foreach (var line in pendingWarnings)
+            {
+                target.Engine.Log.Warning(line);
+            }
+
+            pendingWarnings = null;
+        }
+
         OnAttached();
+    }
+
+    /// <summary>
+    /// Logs a warning through this component's engine; one raised while the component is still being set up
+    /// (before it is on an object, as in an object initialiser) waits until it is attached.
+    /// </summary>
+    internal void Warn(string line)
+    {
+        if (IsAlive)
+        {
+            Engine.Log.Warning(line);
+        }
+        else
+        {
+            (pendingWarnings ??= []).Add(line);
+        }
     }
 
     /// <summary>

@@ -207,6 +207,7 @@ public sealed class SceneManager
 
         // The new scene's own services (its physics world) start here: after the old scene has gone, before
         // the new scene's objects join the world.
+        engine.Physics.BeginScene(name);
         ActiveScene = name;
         LoadCount++;
         if (built != null)
