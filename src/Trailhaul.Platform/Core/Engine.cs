@@ -49,6 +49,7 @@ public sealed partial class Engine : IDisposable
             RealTime = () => Time.RealTime,
         };
         Prefs = new Preferences(Paths?.DataDirectory, Log);
+        Audio = new AudioState(this);
         GameWorld = new World(this, WorldKind.Game);
         Overlay = new World(this, WorldKind.Overlay);
         Scenes = new SceneManager(this);
@@ -85,7 +86,7 @@ public sealed partial class Engine : IDisposable
 
     public DeviceServices Device { get; }
 
-    public AudioState Audio { get; } = new();
+    public AudioState Audio { get; }
 
     public Preferences Prefs { get; }
 
@@ -169,6 +170,7 @@ public sealed partial class Engine : IDisposable
         realDelta = float.IsFinite(realDelta) && realDelta > 0f ? realDelta : 0f;
         Time.UnscaledDeltaTime = realDelta;
         Time.RealTime += realDelta;
+        Input.BeginFrame();
         MainLoop.Drain(reportQueuedError);
         for (var i = 0; i < tickers.Count; i++)
         {
