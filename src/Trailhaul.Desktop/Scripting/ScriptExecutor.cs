@@ -20,6 +20,7 @@ public sealed partial class ScriptExecutor
     private readonly TextWriter? verbose;
     private readonly CancellationToken stop;
     private readonly SceneQuery query;
+    private SpeedProbe speeds = new([]);
     private long logCursor;
     private bool frameCrashed;
 
@@ -45,6 +46,7 @@ public sealed partial class ScriptExecutor
 
         var outcome = new ScriptOutcome();
         var commands = script.Commands;
+        speeds = new SpeedProbe(commands.OfType<ExpectSpeedCommand>().Select(c => c.Name));
         for (var i = 0; i < commands.Count; i++)
         {
             var command = commands[i];
@@ -96,6 +98,10 @@ public sealed partial class ScriptExecutor
         FramesCommand f => RunFrames(f.Count),
         ClickCommand c => Click(c),
         KeyCommand k => PressKey(k),
+        HoldCommand h => Hold(h),
+        KeyStateCommand k => SetKey(k),
+        AxisCommand a => SetAxis(a),
+        PadCommand p => SetPad(p),
         SetPrefCommand s => SetPref(s),
         CallCommand c => Call(c),
         ScreenshotCommand s => Screenshot(s),
@@ -128,6 +134,8 @@ public sealed partial class ScriptExecutor
             frameCrashed = true;
             throw;
         }
+
+        speeds.Record(query, Engine.Time.Time);
     }
 
     private string? Click(ClickCommand command)
@@ -250,6 +258,58 @@ public sealed partial class ScriptExecutor
     {
         Engine.Input.PressOnce(command.Key);
         Frame();
+        return null;
+    }
+
+    /// <summary>Holds the key down over the frames of the time given, then lets it go (the release shows on the next frame).</summary>
+    private string? Hold(HoldCommand command)
+    {
+        Engine.Input.SetKey(command.Key, true);
+        RunFrames(FramesFor(command.Seconds));
+        Engine.Input.SetKey(command.Key, false);
+        return null;
+    }
+
+    private string? SetKey(KeyStateCommand command)
+    {
+        Engine.Input.SetKey(command.Key, command.Down);
+        return null;
+    }
+
+    private string? SetAxis(AxisCommand command)
+    {
+        var screen = Engine.Input.OnScreen;
+        switch (command.Axis)
+        {
+            case DriveAxis.Steer:
+                screen.Steer = command.Value;
+                break;
+            case DriveAxis.Throttle:
+                screen.Throttle = command.Value;
+                break;
+            case DriveAxis.Brake:
+                screen.Brake = command.Value;
+                break;
+            default:
+                screen.Handbrake = command.Value;
+                break;
+        }
+
+        return null;
+    }
+
+    private string? SetPad(PadCommand command)
+    {
+        var pad = Engine.Input.Gamepad;
+        if (command.Button is { } button)
+        {
+            pad.SetButton(button, command.Value >= 0.5f);
+        }
+        else if (command.Axis is { } axis)
+        {
+            pad.SetAxis(axis, command.Value);
+        }
+
         return null;
     }
 
