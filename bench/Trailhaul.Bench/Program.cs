@@ -5,7 +5,7 @@ namespace Trailhaul.Bench;
 /// <summary>
 /// The benchmarks: <c>dotnet run -c Release --project bench/Trailhaul.Bench -- --quick</c> checks the engine's
 /// frame goals in a few seconds; <c>-- window [frames] [quality]</c> measures the real window with the main
-/// menu up (it needs a display); <c>-- promo-cache [launches]</c> times the promotion's warm start; any other arguments go to BenchmarkDotNet (for example
+/// menu up (it needs a display); <c>-- promo-cache [launches]</c> times the promotion's warm start; <c>-- audio</c> checks the mixer's goals; any other arguments go to BenchmarkDotNet (for example
 /// <c>--filter *EngineFrame*</c>), which finds every benchmark class in this assembly.
 /// </summary>
 internal static class Program
@@ -15,6 +15,11 @@ internal static class Program
         if (args is ["--quick", ..])
         {
             return EngineQuickCheck.Run(Console.Out);
+        }
+
+        if (args is ["audio", ..])
+        {
+            return AudioMixCheck.Run(Console.Out);
         }
 
         if (args is ["promo-cache", ..])
