@@ -6,7 +6,7 @@ namespace Trailhaul.Platform.Audio;
 /// Mixes every audible sound source, the UI's one-shot sounds and the music into one stereo stream of
 /// floats at <see cref="SampleRate"/>, under the master volume. It works only when something reads it (the
 /// desktop's sound card, a test, a WAV written on request): a game with no reader spends nothing on sound,
-/// and its sounds wait where they are. Mixing runs on the main loop between frames, so it needs no locks,
+/// though its clips keep time, so a one-shot still ends when it would have. Mixing runs on the main loop between frames, so it needs no locks,
 /// and it allocates nothing once its scratch buffer has grown to the largest request.
 /// </summary>
 public sealed class AudioMixer
@@ -24,6 +24,7 @@ public sealed class AudioMixer
     private readonly float[] oneShotVolumes = new float[MaxOneShots];
     private float[] scratch = new float[4096 * Channels];
     private int nextOneShot;
+    private double lastMixRealTime = double.NegativeInfinity;
 
     internal AudioMixer(Engine engine)
     {
@@ -36,6 +37,12 @@ public sealed class AudioMixer
 
     /// <summary>Stereo frames mixed since the engine started.</summary>
     public long FramesMixed { get; private set; }
+
+    /// <summary>A reader that mixed within this much real time is still listening (the sound card reads every few frames).</summary>
+    public const double ReaderTimeout = 0.5;
+
+    /// <summary>True while something reads the mix.</summary>
+    public bool HasReader => engine.Time.RealTime - lastMixRealTime <= ReaderTimeout;
 
     /// <summary>Sources on active objects, audible or paused.</summary>
     public int SourceCount => sources.Count;
@@ -51,6 +58,7 @@ public sealed class AudioMixer
     public void Mix(Span<float> stereo)
     {
         stereo.Clear();
+        lastMixRealTime = engine.Time.RealTime;
         var frames = stereo.Length / Channels;
         if (frames == 0)
         {
@@ -93,6 +101,30 @@ public sealed class AudioMixer
         }
 
         FramesMixed += frames;
+    }
+
+    /// <summary>With no reader, moves the clips on by a frame's real time instead of mixing them.</summary>
+    internal void KeepTime(float realDelta)
+    {
+        if (HasReader || realDelta <= 0f)
+        {
+            return;
+        }
+
+        for (var i = 0; i < sources.Count; i++)
+        {
+            if (!sources[i].Paused)
+            {
+                sources[i].Voice.Advance(realDelta);
+            }
+        }
+
+        for (var i = 0; i < MaxOneShots; i++)
+        {
+            oneShots[i].Advance(realDelta);
+        }
+
+        Music.Voice.Advance(realDelta);
     }
 
     internal void Add(SoundSource source)

@@ -55,6 +55,32 @@ internal sealed class Voice
     public double Position { get; set; }
 
     /// <summary>
+    /// Moves a clip on by <paramref name="seconds"/> without making a sample, so that with no one listening a
+    /// one-shot still ends when it would have. A generator has no position to keep.
+    /// </summary>
+    public void Advance(double seconds)
+    {
+        if (!Playing || clip is not { FrameCount: > 0 } c)
+        {
+            return;
+        }
+
+        Position += seconds * c.SampleRate * pitch;
+        if (Position >= c.FrameCount)
+        {
+            if (Loop)
+            {
+                Position %= c.FrameCount;
+            }
+            else
+            {
+                Playing = false;
+                Position = 0;
+            }
+        }
+    }
+
+    /// <summary>
     /// Writes the next frames of the sound over <paramref name="stereo"/> at <paramref name="mixRate"/> and
     /// returns how many it wrote (the rest is silence); a one-shot clip that runs out stops.
     /// </summary>

@@ -16,6 +16,7 @@ public sealed class AudioState
     {
         this.engine = engine;
         Mixer = new AudioMixer(engine);
+        engine.AddTicker(new Clock(Mixer));
     }
 
     public float MasterVolume
@@ -66,5 +67,10 @@ public sealed class AudioState
 
         engine.Log.Info($"Recorded {seconds:0.###} s of sound to {path}.");
         return true;
+    }
+
+    private sealed class Clock(AudioMixer mixer) : IEngineTicker
+    {
+        public void Tick(float realDelta) => mixer.KeepTime(realDelta);
     }
 }

@@ -175,6 +175,32 @@ public sealed class AudioMixerTests : IDisposable
         Assert.True(source.IsPlaying);
         Assert.Equal(0, level.Calls);
         Assert.Equal(0, engine.Audio.Mixer.FramesMixed);
+        Assert.False(engine.Audio.Mixer.HasReader);
+    }
+
+    [Fact]
+    public void WithNoReaderAOneShotStillEndsWhenItWouldHaveAndWaitsThroughThePause()
+    {
+        var clip = AudioClip.Generate("Horn", 0.5, 22050, _ => 0.5f);
+        var horn = engine.CreateObject("Horn").AddComponent<SoundSource>();
+        horn.Clip = clip;
+        engine.Step(Frame);
+
+        engine.RunFrames(25, Frame);
+        Assert.True(horn.IsPlaying);
+        engine.Time.TimeScale = 0f;
+        engine.RunFrames(60, Frame);
+        Assert.True(horn.IsPlaying);
+        engine.Time.TimeScale = 1f;
+        engine.RunFrames(6, Frame);
+        Assert.False(horn.IsPlaying);
+
+        // A reader takes over the clock: frames no longer move the sound on, only mixing does.
+        horn.Play();
+        Mix();
+        engine.RunFrames(20, Frame);
+        Assert.True(horn.IsPlaying);
+        Assert.Equal(512 / (double)AudioMixer.SampleRate, horn.PlaybackSeconds, 6);
     }
 
     [Fact]
