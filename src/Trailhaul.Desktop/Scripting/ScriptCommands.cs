@@ -27,6 +27,16 @@ public sealed record HoldCommand(Key Key, double Seconds) : ScriptCommand;
 /// <summary>The key put down (or up) and left so, without running a frame.</summary>
 public sealed record KeyStateCommand(Key Key, bool Down) : ScriptCommand;
 
+public enum PointerAction
+{
+    Down,
+    Move,
+    Up,
+}
+
+/// <summary>A finger (pointer <see cref="Id"/>; 0 is the mouse) put down, moved or lifted on a named object's centre or a screen point; no frame runs.</summary>
+public sealed record PointerCommand(int Id, PointerAction Action, string? Target, Vector2? At) : ScriptCommand;
+
 public enum DriveAxis
 {
     Steer,

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Trailhaul.Desktop.Hosting;
 using Trailhaul.Platform;
+using Trailhaul.Platform.Input;
 using Trailhaul.Platform.Scenes;
 using Trailhaul.Platform.UI;
 
@@ -100,6 +101,7 @@ public sealed partial class ScriptExecutor
         KeyCommand k => PressKey(k),
         HoldCommand h => Hold(h),
         KeyStateCommand k => SetKey(k),
+        PointerCommand p => MovePointer(p),
         AxisCommand a => SetAxis(a),
         PadCommand p => SetPad(p),
         SetPrefCommand s => SetPref(s),
@@ -273,6 +275,66 @@ public sealed partial class ScriptExecutor
     private string? SetKey(KeyStateCommand command)
     {
         Engine.Input.SetKey(command.Key, command.Down);
+        return null;
+    }
+
+    private string? MovePointer(PointerCommand command)
+    {
+        var input = Engine.Input;
+        var current = input.PointerPosition;
+        var held = false;
+        for (var i = 0; i < input.PointerCount; i++)
+        {
+            if (input.GetPointer(i) is { } p && p.Id == command.Id)
+            {
+                current = p.Position;
+                held = p.Held;
+            }
+        }
+
+        var problem = command.Action switch
+        {
+            PointerAction.Down when held => "found it already down",
+            PointerAction.Down when command.Id != 0 && input.PointerCount == InputState.MaxPointers => $"found all {InputState.MaxPointers} pointers down",
+            PointerAction.Move when !held && command.Id != 0 => "found it is not down (only the mouse, pointer 0, moves while up)",
+            PointerAction.Up when !held => "found it is not down",
+            _ => null,
+        };
+        if (problem != null)
+        {
+            var verb = command.Action switch { PointerAction.Down => "go down", PointerAction.Move => "move", _ => "lift" };
+            return $"expected pointer {command.Id} to {verb}, {problem}";
+        }
+
+        var at = command.At ?? current;
+        if (command.Target is { } name)
+        {
+            Engine.Ui.Layout();
+            var obj = query.Find(name);
+            VerboseNote();
+            if (obj?.Rect is not { } rect)
+            {
+                return obj == null
+                    ? $"expected an object named \"{name}\" to put pointer {command.Id} on, found none"
+                    : $"expected a UI rectangle on {SceneQuery.Describe(obj)} to put pointer {command.Id} on, found none";
+            }
+
+            at = rect.ScreenRect.Center;
+        }
+
+        switch (command.Action)
+        {
+            case PointerAction.Down:
+                input.PointerDown(command.Id, at);
+                break;
+            case PointerAction.Move:
+                input.PointerMove(command.Id, at);
+                break;
+            default:
+                input.PointerUp(command.Id, at);
+                break;
+        }
+
         return null;
     }
 

@@ -41,6 +41,7 @@ public static class ScriptParser
         "hold KEY SECONDS",
         "down KEY",
         "up KEY",
+        "pointer ID down|move|up [NAME | X Y]",
         "axis steer|throttle|brake|handbrake VALUE",
         "pad BUTTON|AXIS VALUE",
         "set pref KEY VALUE",
@@ -136,6 +137,8 @@ public static class ScriptParser
             case "up":
                 Arity(t, 2, $"{word} KEY");
                 return new KeyStateCommand(KeyName(t[1].Text), word == "down");
+            case "pointer":
+                return Pointer(t);
             case "axis":
                 return Axis(t);
             case "pad":
@@ -165,7 +168,7 @@ public static class ScriptParser
                 return new ScreenshotCommand(t[1].Text);
             default:
                 throw new ScriptSyntaxException(
-                    $"unknown command \"{t[0].Text}\"; the commands are wait, frames, click, key, hold, down, up, axis, pad, set pref, call, expect, dump and screenshot");
+                    $"unknown command \"{t[0].Text}\"; the commands are wait, frames, click, key, hold, down, up, pointer, axis, pad, set pref, call, expect, dump and screenshot");
         }
     }
 
@@ -238,6 +241,37 @@ public static class ScriptParser
             default:
                 throw new ScriptSyntaxException(
                     $"unknown expectation \"{t[1].Text}\"; expect takes scene, pref, text, active, interactable, fill, timescale, volume, near, speed, log or file");
+        }
+    }
+
+    /// <summary>The highest pointer id a script may use; the ids are names, not counts.</summary>
+    public const int MaximumPointerId = 99;
+
+    private static PointerCommand Pointer(List<ScriptToken> t)
+    {
+        const string usage = "pointer ID down|move|up [NAME | X Y]";
+        if (t.Count < 3)
+        {
+            throw new ScriptSyntaxException($"usage: {usage}");
+        }
+
+        if (!int.TryParse(t[1].Text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id > MaximumPointerId)
+        {
+            throw new ScriptSyntaxException($"ID must be a whole number from 0 to {MaximumPointerId}, not \"{t[1].Text}\"");
+        }
+
+        var action = OneOf(t[2], usage, ("down", PointerAction.Down), ("move", PointerAction.Move), ("up", PointerAction.Up));
+        switch (t.Count)
+        {
+            case 3 when action == PointerAction.Up:
+                return new PointerCommand(id, action, null, null);
+            case 4:
+                return new PointerCommand(id, action, t[3].Text, null);
+            case 5:
+                return new PointerCommand(id, action, null, new Vector2((float)Number(t[3], "X"), (float)Number(t[4], "Y")));
+            default:
+                var hint = t.Count > 5 ? " (put names with spaces in double quotes)" : "";
+                throw new ScriptSyntaxException($"pointer {t[2].Text} takes an object NAME or a screen point X Y{(action == PointerAction.Up ? ", or nothing" : "")}{hint}; usage: {usage}");
         }
     }
 

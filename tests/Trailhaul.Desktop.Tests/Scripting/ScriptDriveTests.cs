@@ -3,6 +3,7 @@ using Trailhaul.Desktop.Hosting;
 using Trailhaul.Desktop.Scripting;
 using Trailhaul.Platform;
 using Trailhaul.Platform.Scenes;
+using Trailhaul.Platform.UI;
 
 namespace Trailhaul.Desktop.Tests.Scripting;
 
@@ -113,6 +114,72 @@ public sealed class ScriptDriveTests : IDisposable
         host.Engine.Time.TimeScale = 0f;
         (outcome, output) = Run("wait 0.5\nexpect speed Truck below 0.1\nexpect near Truck 0 0 10 0.2");
         Assert.True(outcome.ExitCode == 0, output);
+    }
+
+    /// <summary>An on-screen control: full throttle, or full lock to the right, while a finger is on it.</summary>
+    private sealed class TouchPedal : Behaviour, IPointerHandler
+    {
+        public bool Steers { get; set; }
+
+        public void OnPointerDown(int pointerId, Vector2 position) => Set(1f);
+
+        public void OnDrag(int pointerId, Vector2 position)
+        {
+        }
+
+        public void OnPointerUp(int pointerId, Vector2 position) => Set(0f);
+
+        private void Set(float value)
+        {
+            if (Steers)
+            {
+                Engine.Input.OnScreen.Steer = value;
+            }
+            else
+            {
+                Engine.Input.OnScreen.Throttle = value;
+            }
+        }
+    }
+
+    private void AddTouchControls()
+    {
+        var canvas = host.Engine.CreateObject("Hud");
+        canvas.AddRect();
+        canvas.AddComponent<Canvas>();
+        foreach (var (name, x, steers) in new[] { ("Gas", 0.9f, false), ("Right", 0.1f, true) })
+        {
+            var control = canvas.CreateChild(name);
+            control.AddRect().Place(new Vector2(x, 0.8f), new Vector2(150f, 150f));
+            control.AddComponent<Image>();
+            control.AddComponent<TouchPedal>().Steers = steers;
+        }
+    }
+
+    [Fact]
+    public void TwoFingersOnTwoOnScreenControlsDriveTogetherAndLiftApart()
+    {
+        AddTouchControls();
+        var (outcome, output) = Run("""
+            frames 1
+            pointer 1 down Gas
+            pointer 2 down Right
+            wait 1
+            pointer 2 up
+            wait 1
+            pointer 1 up
+            frames 20
+            expect near Truck 5 0 20 0.4
+            expect speed Truck below 0.1
+            pointer 1 up
+            pointer 3 move 5 5
+            pointer 4 down Nowhere
+            """);
+
+        Assert.Equal([11, 12, 13], outcome.Failures.Select(f => f.Line));
+        Assert.Contains("expected pointer 1 to lift, found it is not down", output, StringComparison.Ordinal);
+        Assert.Contains("expected pointer 3 to move, found it is not down", output, StringComparison.Ordinal);
+        Assert.Contains("expected an object named \"Nowhere\" to put pointer 4 on, found none", output, StringComparison.Ordinal);
     }
 
     private sealed class Vector3Near(float tolerance) : IEqualityComparer<Vector3>

@@ -18,6 +18,10 @@ public class ScriptParserTests
         { "HOLD space 0", new HoldCommand(Key.Space, 0) },
         { "down c", new KeyStateCommand(Key.C, true) },
         { "up Left", new KeyStateCommand(Key.Left, false) },
+        { "pointer 1 down Gas", new PointerCommand(1, PointerAction.Down, "Gas", null) },
+        { "pointer 0 MOVE 12.5 300", new PointerCommand(0, PointerAction.Move, null, new System.Numerics.Vector2(12.5f, 300f)) },
+        { "pointer 2 up", new PointerCommand(2, PointerAction.Up, null, null) },
+        { "pointer 2 up \"Steering Wheel\"", new PointerCommand(2, PointerAction.Up, "Steering Wheel", null) },
         { "axis steer -1", new AxisCommand(DriveAxis.Steer, -1f) },
         { "axis THROTTLE 0.75", new AxisCommand(DriveAxis.Throttle, 0.75f) },
         { "axis brake 0", new AxisCommand(DriveAxis.Brake, 0f) },
@@ -96,6 +100,14 @@ public class ScriptParserTests
     [InlineData("down", "usage: down KEY")]
     [InlineData("up W S", "usage: up KEY")]
     [InlineData("down Gas", "unknown key \"Gas\"")]
+    [InlineData("pointer 1", "usage: pointer ID down|move|up [NAME | X Y]")]
+    [InlineData("pointer -1 down Gas", "ID must be a whole number from 0 to 99")]
+    [InlineData("pointer 100 down Gas", "ID must be a whole number from 0 to 99")]
+    [InlineData("pointer one down Gas", "ID must be a whole number")]
+    [InlineData("pointer 1 press Gas", "\"press\" is not one of down, move, up")]
+    [InlineData("pointer 1 down", "pointer down takes an object NAME or a screen point X Y;")]
+    [InlineData("pointer 1 move 10 far", "Y must be a number")]
+    [InlineData("pointer 1 down Gas Pedal Now", "(put names with spaces in double quotes)")]
     [InlineData("axis steer", "usage: axis steer|throttle|brake|handbrake VALUE")]
     [InlineData("axis clutch 1", "\"clutch\" is not one of steer, throttle, brake, handbrake")]
     [InlineData("axis steer -1.5", "VALUE must be from -1 to 1")]
