@@ -62,6 +62,7 @@ internal sealed unsafe class AudioOutput : IDisposable
         }
 
         Raylib.PlayAudioStream(stream);
+        engine.Log.Info($"Sound card opened: the game's mix plays at {AudioMixer.SampleRate} Hz in buffers of {BufferFrames} frames.");
         Update();
     }
 
@@ -91,6 +92,8 @@ internal sealed unsafe class AudioOutput : IDisposable
         {
             return;
         }
+
+        engine.Log.Info($"Sound card closed after {engine.Audio.Mixer.FramesMixed / (double)AudioMixer.SampleRate:0.##} s of sound mixed.");
 
         if (hasStream)
         {
