@@ -115,7 +115,7 @@ internal sealed class InputMapper
         var axes = raw.PadAxes;
         for (var a = 0; a < axes.Length; a++)
         {
-            if (!seenAny || !axes[a].Equals(padAxesWere[a]))
+            if (!axes[a].Equals(padAxesWere[a]))
             {
                 pad.SetAxis((Platform.Input.GamepadAxis)a, axes[a]);
                 padAxesWere[a] = axes[a];

@@ -88,17 +88,6 @@ public sealed class GamepadState
         axes[(int)axis] = float.IsFinite(value) ? Math.Clamp(value, low, 1f) : 0f;
     }
 
-    /// <summary>Every button up and every axis at rest, as when the pad is unplugged (releases still show for a frame).</summary>
-    public void Reset()
-    {
-        for (var i = 0; i < ButtonCount; i++)
-        {
-            SetButton((GamepadButton)i, false);
-        }
-
-        Array.Clear(axes);
-    }
-
     public static bool IsTrigger(GamepadAxis axis) => axis is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger;
 
     internal void EndFrame()

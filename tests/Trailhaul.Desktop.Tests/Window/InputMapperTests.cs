@@ -65,10 +65,12 @@ public sealed class InputMapperTests
     [Fact]
     public void A_pad_that_sits_still_leaves_a_scripted_pad_button_alone_and_its_own_changes_pass()
     {
+        engine.Input.Gamepad.SetAxis(GamepadAxis.RightTrigger, 0.75f);
         mapper.Apply(raw, engine.Input, Vector2.One);
         engine.Input.Gamepad.SetButton(GamepadButton.A, true);
         mapper.Apply(raw, engine.Input, Vector2.One);
         Assert.True(engine.Input.Gamepad.IsHeld(GamepadButton.A));
+        Assert.Equal(0.75f, engine.Input.Gamepad.Axis(GamepadAxis.RightTrigger));
 
         raw.PadButtons[(int)GamepadButton.Y] = true;
         mapper.Apply(raw, engine.Input, Vector2.One);
