@@ -17,8 +17,7 @@ public sealed class UiSystem
     private readonly List<Graphic> drawList = new(1024);
     private readonly List<int> canvasStarts = [];
     private readonly Action<string, Exception> reportClickError;
-    private readonly PointerCapture[] captures = new PointerCapture[InputState.MaxPointers];
-    private readonly PointerCapture[] scratchCaptures = new PointerCapture[InputState.MaxPointers];
+    private readonly PointerRouter pointers;
     private long pass;
     private bool canvasesDirty;
 
@@ -26,6 +25,7 @@ public sealed class UiSystem
     {
         this.engine = engine;
         reportClickError = (label, e) => engine.Log.Error($"Button action {label} failed: {e}");
+        pointers = new PointerRouter(this, engine.Log);
     }
 
     public Button? HoveredButton { get; private set; }
@@ -154,7 +154,7 @@ public sealed class UiSystem
             PressedButton = null;
         }
 
-        RoutePointers(input);
+        pointers.Route(input);
     }
 
     /// <summary>The pointer handler that a press at a screen point reaches, or null (a button or nothing is there).</summary>
@@ -178,92 +178,6 @@ public sealed class UiSystem
         }
 
         return null;
-    }
-
-    /// <summary>
-    /// Every pointer on its own: a press captures the handler under it, moves while held drag it, and the
-    /// release lets it go. A handler that was switched off or removed meanwhile simply loses the pointer.
-    /// </summary>
-    private void RoutePointers(InputState input)
-    {
-        var live = 0;
-        for (var i = 0; i < input.PointerCount; i++)
-        {
-            var p = input.GetPointer(i);
-            var capture = Captured(p.Id);
-            if (p.Pressed && (p.Id != 0 || input.PointerPresent))
-            {
-                var target = PointerHandlerAt(p.Position);
-                capture = target != null ? new PointerCapture(p.Id, target, p.Position) : default;
-                if (target != null)
-                {
-                    Deliver(target, PointerPhase.Down, p.Id, p.Position);
-                }
-            }
-            else if (capture.Handler != null && p.Held && p.Position != capture.Last)
-            {
-                capture = capture with { Last = p.Position };
-                Deliver(capture.Handler, PointerPhase.Drag, p.Id, p.Position);
-            }
-
-            if (p.Released && capture.Handler != null)
-            {
-                Deliver(capture.Handler, PointerPhase.Up, p.Id, p.Position);
-                capture = default;
-            }
-
-            if (capture.Handler is Behaviour { IsActiveAndEnabled: true } && live < captures.Length)
-            {
-                scratchCaptures[live++] = capture;
-            }
-        }
-
-        Array.Clear(captures);
-        Array.Copy(scratchCaptures, captures, live);
-        Array.Clear(scratchCaptures);
-    }
-
-    private PointerCapture Captured(int id)
-    {
-        for (var i = 0; i < captures.Length; i++)
-        {
-            if (captures[i].Handler != null && captures[i].PointerId == id)
-            {
-                return captures[i];
-            }
-        }
-
-        return default;
-    }
-
-    private void Deliver(IPointerHandler handler, PointerPhase phase, int id, Vector2 screen)
-    {
-        var behaviour = (Behaviour)handler;
-        if (!behaviour.IsActiveAndEnabled)
-        {
-            return;
-        }
-
-        var at = PointerSpace.ToCanvas(behaviour.Object, screen);
-        try
-        {
-            switch (phase)
-            {
-                case PointerPhase.Down:
-                    handler.OnPointerDown(id, at);
-                    break;
-                case PointerPhase.Drag:
-                    handler.OnDrag(id, at);
-                    break;
-                default:
-                    handler.OnPointerUp(id, at);
-                    break;
-            }
-        }
-        catch (Exception e)
-        {
-            engine.Log.Error($"Pointer {phase.ToString().ToLowerInvariant()} on {behaviour} failed: {e}");
-        }
     }
 
     internal void Click(Button button)
@@ -363,13 +277,4 @@ public sealed class UiSystem
             LayoutNode(children[c], pos, size, nodeOffset, nodeScale);
         }
     }
-
-    private enum PointerPhase
-    {
-        Down,
-        Drag,
-        Up,
-    }
-
-    private readonly record struct PointerCapture(int PointerId, IPointerHandler? Handler, Vector2 Last);
 }
