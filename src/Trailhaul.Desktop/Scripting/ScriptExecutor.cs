@@ -21,6 +21,7 @@ public sealed partial class ScriptExecutor
     private readonly TextWriter? verbose;
     private readonly CancellationToken stop;
     private readonly SceneQuery query;
+    private readonly float?[] heldAxes = new float?[Enum.GetValues<DriveAxis>().Length];
     private SpeedProbe speeds = new([]);
     private long logCursor;
     private bool frameCrashed;
@@ -127,6 +128,7 @@ public sealed partial class ScriptExecutor
 
     private void Frame()
     {
+        ApplyHeldAxes();
         try
         {
             host.RunFrame(FrameSeconds);
@@ -338,26 +340,39 @@ public sealed partial class ScriptExecutor
         return null;
     }
 
+    /// <summary>The on-screen controls hear from the script as from a finger: the value is given again before every frame.</summary>
     private string? SetAxis(AxisCommand command)
     {
-        var screen = Engine.Input.OnScreen;
-        switch (command.Axis)
-        {
-            case DriveAxis.Steer:
-                screen.Steer = command.Value;
-                break;
-            case DriveAxis.Throttle:
-                screen.Throttle = command.Value;
-                break;
-            case DriveAxis.Brake:
-                screen.Brake = command.Value;
-                break;
-            default:
-                screen.Handbrake = command.Value;
-                break;
-        }
-
+        heldAxes[(int)command.Axis] = command.Value;
         return null;
+    }
+
+    private void ApplyHeldAxes()
+    {
+        var screen = Engine.Input.OnScreen;
+        for (var i = 0; i < heldAxes.Length; i++)
+        {
+            if (heldAxes[i] is not { } value)
+            {
+                continue;
+            }
+
+            switch ((DriveAxis)i)
+            {
+                case DriveAxis.Steer:
+                    screen.Steer = value;
+                    break;
+                case DriveAxis.Throttle:
+                    screen.Throttle = value;
+                    break;
+                case DriveAxis.Brake:
+                    screen.Brake = value;
+                    break;
+                default:
+                    screen.Handbrake = value;
+                    break;
+            }
+        }
     }
 
     private string? SetPad(PadCommand command)

@@ -2,8 +2,9 @@ namespace Trailhaul.Platform.Input;
 
 /// <summary>
 /// What the game's on-screen drive controls hold: the touch buttons, the steering wheel or the joystick set
-/// it while a finger is on them, and the script runner's <c>axis</c> command sets it by hand. Values stay
-/// until they are set again; presses wait for the next frame's reading.
+/// it every frame a finger is on them (the script runner's <c>axis</c> command does the same). The start
+/// of the next frame reads it and clears it, so a value lasts one reading: a control that is hidden or
+/// goes with its scene cannot leave the vehicle driving on its own.
 /// </summary>
 public sealed class OnScreenControls
 {
@@ -49,10 +50,10 @@ public sealed class OnScreenControls
 
     public void PressPause() => PauseLatched = true;
 
-    /// <summary>Lets go of everything, as when the controls are hidden or switched to another type.</summary>
-    public void Release()
+    internal void Clear()
     {
         steer = throttle = brake = handbrake = 0f;
+        CameraLatched = ResetLatched = PauseLatched = false;
     }
 
     private static float Clamp(float value, float low) => float.IsFinite(value) ? Math.Clamp(value, low, 1f) : 0f;
@@ -129,7 +130,7 @@ public sealed class DriveInput
         CameraPressed = input.WasPressed(Key.C) || (driving && pad.WasPressed(GamepadButton.B)) || screen.CameraLatched;
         ResetPressed = input.WasPressed(Key.R) || pad.WasPressed(GamepadButton.Y) || screen.ResetLatched;
         PausePressed = (driving && pad.WasPressed(GamepadButton.Start)) || screen.PauseLatched;
-        screen.CameraLatched = screen.ResetLatched = screen.PauseLatched = false;
+        screen.Clear();
     }
 
     /// <summary>A key held, or tapped for this one frame (a scripted <c>key</c> press), counts as full travel.</summary>

@@ -116,28 +116,35 @@ public sealed class ScriptDriveTests : IDisposable
         Assert.True(outcome.ExitCode == 0, output);
     }
 
-    /// <summary>An on-screen control: full throttle, or full lock to the right, while a finger is on it.</summary>
+    /// <summary>An on-screen control: full throttle, or full lock to the right, every frame a finger is on it.</summary>
     private sealed class TouchPedal : Behaviour, IPointerHandler
     {
+        private bool held;
+
         public bool Steers { get; set; }
 
-        public void OnPointerDown(int pointerId, Vector2 position) => Set(1f);
+        public void OnPointerDown(int pointerId, Vector2 position) => held = true;
 
         public void OnDrag(int pointerId, Vector2 position)
         {
         }
 
-        public void OnPointerUp(int pointerId, Vector2 position) => Set(0f);
+        public void OnPointerUp(int pointerId, Vector2 position) => held = false;
 
-        private void Set(float value)
+        protected override void Update()
         {
+            if (!held)
+            {
+                return;
+            }
+
             if (Steers)
             {
-                Engine.Input.OnScreen.Steer = value;
+                Engine.Input.OnScreen.Steer = 1f;
             }
             else
             {
-                Engine.Input.OnScreen.Throttle = value;
+                Engine.Input.OnScreen.Throttle = 1f;
             }
         }
     }

@@ -110,12 +110,15 @@ public sealed class DriveInputTests : IDisposable
     }
 
     [Fact]
-    public void OnScreenControlsHoldUntilChangedAndTheKeyboardStillDrivesBesideThem()
+    public void OnScreenControlsLastOneReadingAndTheKeyboardStillDrivesBesideThem()
     {
         var screen = Input.OnScreen;
-        screen.Steer = -0.5f;
-        screen.Throttle = 0.8f;
-        screen.Handbrake = 7f;
+        var thumb = engine.CreateObject("Thumb").AddComponent(new FrameProbe(e =>
+        {
+            e.Input.OnScreen.Steer = -0.5f;
+            e.Input.OnScreen.Throttle = 0.8f;
+            e.Input.OnScreen.Handbrake = 7f;
+        }));
         engine.RunFrames(5, Frame);
         Assert.Equal((0.8f, -0.5f, 1f), (Drive.Throttle, Drive.Steer, Drive.Handbrake));
 
@@ -124,13 +127,19 @@ public sealed class DriveInputTests : IDisposable
         engine.Step(Frame);
         Assert.Equal((1f, 0.5f), (Drive.Throttle, Drive.Steer));
 
+        // The control is hidden with a finger still on it: one frame later nothing is held.
         Input.SetKey(Key.D, false);
         Input.SetKey(Key.W, false);
-        screen.Release();
+        thumb.Object.SetActive(false);
+        engine.Step(Frame);
+        Assert.Equal((0.8f, -0.5f), (Drive.Throttle, Drive.Steer));
+        engine.Step(Frame);
+        Assert.Equal((0f, 0f, 0f, 0f), (Drive.Throttle, Drive.Brake, Drive.Steer, Drive.Handbrake));
+
         screen.Brake = float.NaN;
         screen.PressCamera();
         engine.Step(Frame);
-        Assert.Equal((0f, 0f, 0f, 0f, true), (Drive.Throttle, Drive.Brake, Drive.Steer, Drive.Handbrake, Drive.CameraPressed));
+        Assert.Equal((0f, true), (Drive.Brake, Drive.CameraPressed));
         engine.Step(Frame);
         Assert.False(Drive.CameraPressed);
     }
