@@ -7,7 +7,8 @@ namespace Trailhaul.Bench;
 /// frame goals in a few seconds; <c>-- window [frames] [quality]</c> measures the real window with the main
 /// menu up (it needs a display); <c>-- physics [rounds]</c> holds the engine's physics step against a bare
 /// Jitter2 world; <c>-- promo-cache [launches]</c> times the promotion's warm start; <c>-- scene-load [rounds]</c>
-/// times the frames of immediate and background scene loads; any other arguments go to BenchmarkDotNet (for example
+/// times the frames of immediate and background scene loads; <c>-- audio</c> checks the mixer's goals; any other
+/// arguments go to BenchmarkDotNet (for example
 /// <c>--filter *EngineFrame*</c>), which finds every benchmark class in this assembly.
 /// </summary>
 internal static class Program
@@ -17,6 +18,11 @@ internal static class Program
         if (args is ["--quick", ..])
         {
             return EngineQuickCheck.Run(Console.Out);
+        }
+
+        if (args is ["audio", ..])
+        {
+            return AudioMixCheck.Run(Console.Out);
         }
 
         if (args is ["promo-cache", ..])

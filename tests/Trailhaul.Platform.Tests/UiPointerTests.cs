@@ -220,6 +220,132 @@ public class UiPointerTests
         Assert.Null(board.Engine.Ui.HitTest(board.Centre(board.A)));
     }
 
+    /// <summary>An on-screen control that writes down every pointer event it receives.</summary>
+    private sealed class Pedal : Behaviour, IPointerHandler
+    {
+        public List<string> Events { get; } = [];
+
+        public HashSet<int> Holding { get; } = [];
+
+        public void OnPointerDown(int pointerId, Vector2 position)
+        {
+            Holding.Add(pointerId);
+            Events.Add(FormattableString.Invariant($"down {pointerId} {position.X:0},{position.Y:0}"));
+        }
+
+        public void OnDrag(int pointerId, Vector2 position) =>
+            Events.Add(FormattableString.Invariant($"drag {pointerId} {position.X:0},{position.Y:0}"));
+
+        public void OnPointerUp(int pointerId, Vector2 position)
+        {
+            Holding.Remove(pointerId);
+            Events.Add(FormattableString.Invariant($"up {pointerId} {position.X:0},{position.Y:0}"));
+        }
+    }
+
+    private static Pedal AddPedal(Board board, string name, Vector2 anchor)
+    {
+        var image = UiFixture.Panel(board.Canvas, name, anchor, new Vector2(200, 200));
+        return image.Object.AddComponent<Pedal>();
+    }
+
+    [Fact]
+    public void TwoPointersHeldOnTwoControlsAreRoutedApartAndReleasedSeparately()
+    {
+        using var board = new Board();
+        var gas = AddPedal(board, "Gas", new Vector2(0.9f, 0.8f));
+        var wheel = AddPedal(board, "Wheel", new Vector2(0.1f, 0.8f));
+
+        // At twice the reference resolution, controls hear canvas units: half the screen pixels.
+        board.Engine.Screen.Width = 2560;
+        board.Engine.Screen.Height = 1440;
+        board.Frames();
+        var input = board.Engine.Input;
+        var gasAt = board.Centre(gas);
+        var wheelAt = board.Centre(wheel);
+
+        input.PointerDown(3, gasAt);
+        input.PointerDown(0, wheelAt);
+        board.Frames();
+        Assert.Equal([3], gas.Holding);
+        Assert.Equal([0], wheel.Holding);
+
+        // A drag off the wheel stays with the wheel; the gas finger is untouched by it.
+        input.PointerMove(0, wheelAt + new Vector2(600f, 0f));
+        board.Frames(2);
+        input.PointerUp(0, wheelAt + new Vector2(600f, 0f));
+        board.Frames();
+        Assert.Empty(wheel.Holding);
+        Assert.Equal([3], gas.Holding);
+        Assert.Equal(["down 0 208,516", "drag 0 508,516", "up 0 508,516"], wheel.Events);
+
+        input.PointerUp(3, gasAt);
+        board.Frames();
+        Assert.Empty(gas.Holding);
+        Assert.Equal(["down 3 1072,516", "up 3 1072,516"], gas.Events);
+        Assert.Equal(1, input.PointerCount);
+    }
+
+    [Fact]
+    public void AButtonStillClicksWhileAnotherFingerHoldsAControlAndTheControlIgnoresTheMouseOverIt()
+    {
+        using var board = new Board();
+        var gas = AddPedal(board, "Gas", new Vector2(0.9f, 0.8f));
+        board.Frames();
+        var input = board.Engine.Input;
+
+        input.PointerDown(1, board.Centre(gas));
+        board.Frames();
+        input.Tap(board.Centre(board.A));
+        board.Frames();
+        Assert.Equal(1, board.Clicks["A"]);
+        Assert.Equal([1], gas.Holding);
+
+        // Buttons take pointers that land on them; a control under no pointer hears nothing of the mouse hovering it.
+        input.PointerPosition = board.Centre(gas);
+        board.Frames();
+        Assert.Single(gas.Events);
+    }
+
+    [Fact]
+    public void AControlSwitchedOffWhileHeldLosesItsPointerAndAFailingControlIsLogged()
+    {
+        using var board = new Board();
+        var gas = AddPedal(board, "Gas", new Vector2(0.9f, 0.8f));
+        board.Frames();
+        var input = board.Engine.Input;
+
+        input.PointerDown(2, board.Centre(gas));
+        board.Frames();
+        gas.Object.SetActive(false);
+        board.Frames();
+        input.PointerUp(2, board.Centre(gas));
+        board.Frames();
+        Assert.Equal(["down 2 1072,516"], gas.Events);
+
+        var broken = board.Canvas.CreateChild("Broken");
+        broken.AddRect().Place(new Vector2(0.5f, 0.1f), new Vector2(100, 100));
+        broken.AddComponent<Image>();
+        broken.AddComponent<ThrowingControl>();
+        board.Frames();
+        input.Tap(broken.Rect!.ScreenRect.Center);
+        board.Frames();
+        Assert.True(board.Engine.Log.Contains("Pointer down on Broken (ThrowingControl) failed"));
+    }
+
+    private sealed class ThrowingControl : Behaviour, IPointerHandler
+    {
+        public void OnPointerDown(int pointerId, Vector2 position) => throw new InvalidOperationException("control broke");
+
+        public void OnDrag(int pointerId, Vector2 position)
+        {
+        }
+
+        public void OnPointerUp(int pointerId, Vector2 position)
+        {
+        }
+    }
+
     [Fact]
     public void AWiringLabelIsTheTargetClassAndMethodOfTheDelegate()
     {

@@ -1,21 +1,30 @@
 using Raylib_cs;
 using Trailhaul.Desktop.Window;
 using Trailhaul.Platform;
+using Trailhaul.Platform.Audio;
 using Trailhaul.Platform.UI;
 
 namespace Trailhaul.Desktop.Audio;
 
 /// <summary>
-/// The sound card: opened once, the game's master volume applied whenever it changes, and the click of UI
-/// buttons. Without a sound card the game runs silent, after one log line.
+/// The sound card: opened once, it plays one raylib audio stream that the game's own mixer fills on the
+/// main loop after each frame, so every sound, the music and the UI click pass the same master volume.
+/// Without a sound card the game runs silent after one log line, and nothing reads the mixer.
 /// </summary>
-internal sealed class AudioOutput : IDisposable
+internal sealed unsafe class AudioOutput : IDisposable
 {
+    /// <summary>
+    /// Frames per half of raylib's double buffer: about 46 ms, two frames of a slow machine, so a long
+    /// frame does not run the card dry, yet a click is heard within a tenth of a second.
+    /// </summary>
+    public const int BufferFrames = 2048;
+
     private readonly Engine engine;
     private readonly Action<Button> onClicked;
-    private Sound click;
-    private bool hasClick;
-    private float appliedVolume = -1f;
+    private readonly AudioClip click = ClickSound.Clip();
+    private readonly float[] buffer = new float[BufferFrames * AudioMixer.Channels];
+    private AudioStream stream;
+    private bool hasStream;
 
     public AudioOutput(Engine engine)
     {
@@ -43,14 +52,17 @@ internal sealed class AudioOutput : IDisposable
             return;
         }
 
-        var wave = Raylib.LoadWaveFromMemory(".wav", ClickSound.Wav());
-        if (Raylib.IsWaveValid(wave))
+        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        stream = Raylib.LoadAudioStream(AudioMixer.SampleRate, 32, AudioMixer.Channels);
+        hasStream = Raylib.IsAudioStreamValid(stream);
+        if (!hasStream)
         {
-            click = Raylib.LoadSoundFromWave(wave);
-            hasClick = Raylib.IsSoundValid(click);
-            Raylib.UnloadWave(wave);
+            engine.Log.Warning("The sound card would not take the game's audio stream; the game runs without sound.");
+            return;
         }
 
+        Raylib.PlayAudioStream(stream);
+        engine.Log.Info($"Sound card opened: the game's mix plays at {AudioMixer.SampleRate} Hz in buffers of {BufferFrames} frames.");
         Update();
     }
 
@@ -59,14 +71,17 @@ internal sealed class AudioOutput : IDisposable
     /// <summary>Clicks played so far (the window tests read it).</summary>
     public int ClicksPlayed { get; private set; }
 
-    /// <summary>Applies the master volume when the game changed it.</summary>
+    /// <summary>Hands the card the next mixed buffers for the halves it has finished playing.</summary>
     public void Update()
     {
-        var volume = engine.Audio.MasterVolume;
-        if (Available && volume != appliedVolume)
+        // Raylib double-buffers a stream, so at most both halves wait; the bound keeps a confused driver from holding the frame.
+        for (var refills = 0; hasStream && refills < 2 && Raylib.IsAudioStreamProcessed(stream); refills++)
         {
-            Raylib.SetMasterVolume(volume);
-            appliedVolume = volume;
+            engine.Audio.Mixer.Mix(buffer);
+            fixed (float* samples = buffer)
+            {
+                Raylib.UpdateAudioStream(stream, samples, BufferFrames);
+            }
         }
     }
 
@@ -78,10 +93,13 @@ internal sealed class AudioOutput : IDisposable
             return;
         }
 
-        if (hasClick)
+        engine.Log.Info($"Sound card closed after {engine.Audio.Mixer.FramesMixed / (double)AudioMixer.SampleRate:0.##} s of sound mixed.");
+
+        if (hasStream)
         {
-            Raylib.UnloadSound(click);
-            hasClick = false;
+            Raylib.StopAudioStream(stream);
+            Raylib.UnloadAudioStream(stream);
+            hasStream = false;
         }
 
         Raylib.CloseAudioDevice();
@@ -90,9 +108,6 @@ internal sealed class AudioOutput : IDisposable
     private void PlayClick()
     {
         ClicksPlayed++;
-        if (hasClick)
-        {
-            Raylib.PlaySound(click);
-        }
+        engine.Audio.PlayOneShot(click);
     }
 }

@@ -1,38 +1,25 @@
+using Trailhaul.Platform.Audio;
+
 namespace Trailhaul.Desktop.Audio;
 
 /// <summary>
 /// The UI click, made in code rather than shipped: a short pitched-down blip with a soft attack and a fast
-/// decay, written as a 16-bit mono WAV file in memory.
+/// decay, played through the game's mixer like every other sound.
 /// </summary>
 internal static class ClickSound
 {
     public const int SampleRate = 44100;
 
-    public static byte[] Wav()
+    public static AudioClip Clip()
     {
         var samples = Synthesize();
-        using var stream = new MemoryStream(44 + (samples.Length * 2));
-        using var writer = new BinaryWriter(stream);
-        writer.Write("RIFF"u8);
-        writer.Write(36 + (samples.Length * 2));
-        writer.Write("WAVE"u8);
-        writer.Write("fmt "u8);
-        writer.Write(16);
-        writer.Write((short)1);
-        writer.Write((short)1);
-        writer.Write(SampleRate);
-        writer.Write(SampleRate * 2);
-        writer.Write((short)2);
-        writer.Write((short)16);
-        writer.Write("data"u8);
-        writer.Write(samples.Length * 2);
-        foreach (var s in samples)
+        var floats = new float[samples.Length];
+        for (var i = 0; i < samples.Length; i++)
         {
-            writer.Write(s);
+            floats[i] = samples[i] / 32768f;
         }
 
-        writer.Flush();
-        return stream.ToArray();
+        return AudioClip.FromSamples("UI click", floats, 1, SampleRate);
     }
 
     /// <summary>About 60 ms: a tone gliding from 1.9 kHz to 900 Hz with a touch of its octave, and a tiny noise tick at the start.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Trailhaul.Platform.Input;
 
 namespace Trailhaul.Desktop.Scripting;
@@ -19,6 +20,36 @@ public sealed record FramesCommand(int Count) : ScriptCommand;
 public sealed record ClickCommand(string Name) : ScriptCommand;
 
 public sealed record KeyCommand(Key Key) : ScriptCommand;
+
+/// <summary>The key held over the frames of <see cref="Seconds"/>, then released.</summary>
+public sealed record HoldCommand(Key Key, double Seconds) : ScriptCommand;
+
+/// <summary>The key put down (or up) and left so, without running a frame.</summary>
+public sealed record KeyStateCommand(Key Key, bool Down) : ScriptCommand;
+
+public enum PointerAction
+{
+    Down,
+    Move,
+    Up,
+}
+
+/// <summary>A finger (pointer <see cref="Id"/>; 0 is the mouse) put down, moved or lifted on a named object's centre or a screen point; no frame runs.</summary>
+public sealed record PointerCommand(int Id, PointerAction Action, string? Target, Vector2? At) : ScriptCommand;
+
+public enum DriveAxis
+{
+    Steer,
+    Throttle,
+    Brake,
+    Handbrake,
+}
+
+/// <summary>An on-screen control's value, held until set again.</summary>
+public sealed record AxisCommand(DriveAxis Axis, float Value) : ScriptCommand;
+
+/// <summary>A gamepad button (<see cref="Button"/> set, value 0 or 1) or axis (<see cref="Axis"/> set), held until set again.</summary>
+public sealed record PadCommand(GamepadButton? Button, GamepadAxis? Axis, float Value) : ScriptCommand;
 
 /// <summary>An integer value when <see cref="IntValue"/> is set, else the text.</summary>
 public sealed record SetPrefCommand(string Key, string Text, int? IntValue) : ScriptCommand;
@@ -49,6 +80,12 @@ public enum EngineValue
 }
 
 public sealed record ExpectValueCommand(EngineValue Value, float Expected) : ScriptCommand;
+
+/// <summary>The named object's world position within <see cref="Radius"/> of <see cref="Point"/>.</summary>
+public sealed record ExpectNearCommand(string Name, Vector3 Point, float Radius) : ScriptCommand;
+
+/// <summary>The named object's speed over the last frames of game time, in km/h.</summary>
+public sealed record ExpectSpeedCommand(string Name, bool Above, float KilometresPerHour) : ScriptCommand;
 
 public sealed record ExpectLogCommand(string Text) : ScriptCommand;
 

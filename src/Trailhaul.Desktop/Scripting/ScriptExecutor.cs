@@ -1,6 +1,7 @@
 using System.Globalization;
 using Trailhaul.Desktop.Hosting;
 using Trailhaul.Platform;
+using Trailhaul.Platform.Input;
 using Trailhaul.Platform.Scenes;
 using Trailhaul.Platform.UI;
 
@@ -20,6 +21,8 @@ public sealed partial class ScriptExecutor
     private readonly TextWriter? verbose;
     private readonly CancellationToken stop;
     private readonly SceneQuery query;
+    private readonly float?[] heldAxes = new float?[Enum.GetValues<DriveAxis>().Length];
+    private SpeedProbe speeds = new([]);
     private long logCursor;
     private bool frameCrashed;
 
@@ -45,6 +48,7 @@ public sealed partial class ScriptExecutor
 
         var outcome = new ScriptOutcome();
         var commands = script.Commands;
+        speeds = new SpeedProbe(commands.OfType<ExpectSpeedCommand>().Select(c => c.Name));
         for (var i = 0; i < commands.Count; i++)
         {
             var command = commands[i];
@@ -96,6 +100,11 @@ public sealed partial class ScriptExecutor
         FramesCommand f => RunFrames(f.Count),
         ClickCommand c => Click(c),
         KeyCommand k => PressKey(k),
+        HoldCommand h => Hold(h),
+        KeyStateCommand k => SetKey(k),
+        PointerCommand p => MovePointer(p),
+        AxisCommand a => SetAxis(a),
+        PadCommand p => SetPad(p),
         SetPrefCommand s => SetPref(s),
         CallCommand c => Call(c),
         ScreenshotCommand s => Screenshot(s),
@@ -119,6 +128,7 @@ public sealed partial class ScriptExecutor
 
     private void Frame()
     {
+        ApplyHeldAxes();
         try
         {
             host.RunFrame(FrameSeconds);
@@ -128,6 +138,8 @@ public sealed partial class ScriptExecutor
             frameCrashed = true;
             throw;
         }
+
+        speeds.Record(query, Engine.Time.Time);
     }
 
     private string? Click(ClickCommand command)
@@ -250,6 +262,131 @@ public sealed partial class ScriptExecutor
     {
         Engine.Input.PressOnce(command.Key);
         Frame();
+        return null;
+    }
+
+    /// <summary>Holds the key down over the frames of the time given, then lets it go (the release shows on the next frame).</summary>
+    private string? Hold(HoldCommand command)
+    {
+        Engine.Input.SetKey(command.Key, true);
+        RunFrames(FramesFor(command.Seconds));
+        Engine.Input.SetKey(command.Key, false);
+        return null;
+    }
+
+    private string? SetKey(KeyStateCommand command)
+    {
+        Engine.Input.SetKey(command.Key, command.Down);
+        return null;
+    }
+
+    private string? MovePointer(PointerCommand command)
+    {
+        var input = Engine.Input;
+        var current = input.PointerPosition;
+        var held = false;
+        for (var i = 0; i < input.PointerCount; i++)
+        {
+            if (input.GetPointer(i) is { } p && p.Id == command.Id)
+            {
+                current = p.Position;
+                held = p.Held;
+            }
+        }
+
+        var problem = command.Action switch
+        {
+            PointerAction.Down when held => "found it already down",
+            PointerAction.Down when command.Id != 0 && input.PointerCount == InputState.MaxPointers => $"found all {InputState.MaxPointers} pointers down",
+            PointerAction.Move when !held && command.Id != 0 => "found it is not down (only the mouse, pointer 0, moves while up)",
+            PointerAction.Up when !held => "found it is not down",
+            _ => null,
+        };
+        if (problem != null)
+        {
+            var verb = command.Action switch { PointerAction.Down => "go down", PointerAction.Move => "move", _ => "lift" };
+            return $"expected pointer {command.Id} to {verb}, {problem}";
+        }
+
+        var at = command.At ?? current;
+        if (command.Target is { } name)
+        {
+            Engine.Ui.Layout();
+            var obj = query.Find(name);
+            VerboseNote();
+            if (obj?.Rect is not { } rect)
+            {
+                return obj == null
+                    ? $"expected an object named \"{name}\" to put pointer {command.Id} on, found none"
+                    : $"expected a UI rectangle on {SceneQuery.Describe(obj)} to put pointer {command.Id} on, found none";
+            }
+
+            at = rect.ScreenRect.Center;
+        }
+
+        switch (command.Action)
+        {
+            case PointerAction.Down:
+                input.PointerDown(command.Id, at);
+                break;
+            case PointerAction.Move:
+                input.PointerMove(command.Id, at);
+                break;
+            default:
+                input.PointerUp(command.Id, at);
+                break;
+        }
+
+        return null;
+    }
+
+    /// <summary>The on-screen controls hear from the script as from a finger: the value is given again before every frame.</summary>
+    private string? SetAxis(AxisCommand command)
+    {
+        heldAxes[(int)command.Axis] = command.Value;
+        return null;
+    }
+
+    private void ApplyHeldAxes()
+    {
+        var screen = Engine.Input.OnScreen;
+        for (var i = 0; i < heldAxes.Length; i++)
+        {
+            if (heldAxes[i] is not { } value)
+            {
+                continue;
+            }
+
+            switch ((DriveAxis)i)
+            {
+                case DriveAxis.Steer:
+                    screen.Steer = value;
+                    break;
+                case DriveAxis.Throttle:
+                    screen.Throttle = value;
+                    break;
+                case DriveAxis.Brake:
+                    screen.Brake = value;
+                    break;
+                default:
+                    screen.Handbrake = value;
+                    break;
+            }
+        }
+    }
+
+    private string? SetPad(PadCommand command)
+    {
+        var pad = Engine.Input.Gamepad;
+        if (command.Button is { } button)
+        {
+            pad.SetButton(button, command.Value >= 0.5f);
+        }
+        else if (command.Axis is { } axis)
+        {
+            pad.SetAxis(axis, command.Value);
+        }
+
         return null;
     }
 

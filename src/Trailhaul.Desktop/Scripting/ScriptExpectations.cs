@@ -23,6 +23,8 @@ public sealed partial class ScriptExecutor
         ExpectFlagCommand e => ExpectFlag(e),
         ExpectFillCommand e => ExpectFill(e),
         ExpectValueCommand e => ExpectValue(e),
+        ExpectNearCommand e => ExpectNear(e),
+        ExpectSpeedCommand e => ExpectSpeed(e),
         ExpectLogCommand e => ExpectLog(e),
         ExpectFileCommand e => ExpectFile(e),
         _ => throw new InvalidOperationException($"No handler for {command.GetType().Name}."),
@@ -114,6 +116,34 @@ public sealed partial class ScriptExecutor
             ? ("time scale", Engine.Time.TimeScale)
             : ("master volume", Engine.Audio.MasterVolume);
         return MathF.Abs(found - e.Expected) <= ValueTolerance ? null : $"expected {name} {Number(e.Expected)}, found {Number(found)}";
+    }
+
+    private string? ExpectNear(ExpectNearCommand e)
+    {
+        var obj = query.Find(e.Name);
+        VerboseNote();
+        var wanted = $"({Number(e.Point.X)}, {Number(e.Point.Y)}, {Number(e.Point.Z)})";
+        if (obj == null)
+        {
+            return $"expected \"{e.Name}\" within {Number(e.Radius)} of {wanted}, found no object of that name";
+        }
+
+        var at = obj.Transform.Position;
+        var distance = System.Numerics.Vector3.Distance(at, e.Point);
+        return distance <= e.Radius + ValueTolerance ? null
+            : $"expected {SceneQuery.Describe(obj)} within {Number(e.Radius)} of {wanted}, found it at ({Number(at.X)}, {Number(at.Y)}, {Number(at.Z)}), {Number(distance)} away";
+    }
+
+    private string? ExpectSpeed(ExpectSpeedCommand e)
+    {
+        var word = e.Above ? "above" : "below";
+        if (speeds.KilometresPerHour(e.Name, query, out var problem) is not { } kmh)
+        {
+            return $"expected the speed of \"{e.Name}\" {word} {Number(e.KilometresPerHour)} km/h, found {problem}";
+        }
+
+        var holds = e.Above ? kmh > e.KilometresPerHour : kmh < e.KilometresPerHour;
+        return holds ? null : $"expected the speed of \"{e.Name}\" {word} {Number(e.KilometresPerHour)} km/h, found {Number((float)kmh)} km/h";
     }
 
     private string? ExpectLog(ExpectLogCommand e)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Trailhaul.Platform.Input;
 
 namespace Trailhaul.Desktop.Scripting;
@@ -37,6 +38,12 @@ public static class ScriptParser
         "frames N",
         "click NAME",
         "key NAME",
+        "hold KEY SECONDS",
+        "down KEY",
+        "up KEY",
+        "pointer ID down|move|up [NAME | X Y]",
+        "axis steer|throttle|brake|handbrake VALUE",
+        "pad BUTTON|AXIS VALUE",
         "set pref KEY VALUE",
         "call TARGET.OPERATION [ARGS...]",
         "expect scene NAME",
@@ -47,6 +54,8 @@ public static class ScriptParser
         "expect fill NAME VALUE",
         "expect timescale VALUE",
         "expect volume VALUE",
+        "expect near NAME X Y Z RADIUS",
+        "expect speed NAME above|below KMH",
         "expect log TEXT",
         "expect file NAME exists|missing",
         "dump prefs|tree|log",
@@ -114,6 +123,26 @@ public static class ScriptParser
             case "key":
                 Arity(t, 2, "key NAME");
                 return new KeyCommand(KeyName(t[1].Text));
+            case "hold":
+                Arity(t, 3, "hold KEY SECONDS");
+                var key = KeyName(t[1].Text);
+                var held = Number(t[2], "SECONDS");
+                if (held < 0 || held > MaximumWaitSeconds)
+                {
+                    throw new ScriptSyntaxException($"SECONDS must be from 0 to {MaximumWaitSeconds}, not {t[2].Text}");
+                }
+
+                return new HoldCommand(key, held);
+            case "down":
+            case "up":
+                Arity(t, 2, $"{word} KEY");
+                return new KeyStateCommand(KeyName(t[1].Text), word == "down");
+            case "pointer":
+                return Pointer(t);
+            case "axis":
+                return Axis(t);
+            case "pad":
+                return Pad(t);
             case "set":
                 if (t.Count < 2 || !Is(t[1], "pref"))
                 {
@@ -139,7 +168,7 @@ public static class ScriptParser
                 return new ScreenshotCommand(t[1].Text);
             default:
                 throw new ScriptSyntaxException(
-                    $"unknown command \"{t[0].Text}\"; the commands are wait, frames, click, key, set pref, call, expect, dump and screenshot");
+                    $"unknown command \"{t[0].Text}\"; the commands are wait, frames, click, key, hold, down, up, pointer, axis, pad, set pref, call, expect, dump and screenshot");
         }
     }
 
@@ -147,7 +176,7 @@ public static class ScriptParser
     {
         if (t.Count < 2)
         {
-            throw new ScriptSyntaxException("usage: expect scene|pref|text|active|interactable|fill|timescale|volume|log|file ...");
+            throw new ScriptSyntaxException("usage: expect scene|pref|text|active|interactable|fill|timescale|volume|near|speed|log|file ...");
         }
 
         var what = t[1].Quoted ? "" : t[1].Text.ToLowerInvariant();
@@ -177,6 +206,26 @@ public static class ScriptParser
             case "volume":
                 Arity(t, 3, "expect volume VALUE", 2);
                 return new ExpectValueCommand(EngineValue.Volume, (float)Number(t[2], "VALUE"));
+            case "near":
+                Arity(t, 7, "expect near NAME X Y Z RADIUS", 2);
+                var point = new Vector3((float)Number(t[3], "X"), (float)Number(t[4], "Y"), (float)Number(t[5], "Z"));
+                var radius = Number(t[6], "RADIUS");
+                if (radius < 0)
+                {
+                    throw new ScriptSyntaxException($"RADIUS must not be negative, not {t[6].Text}");
+                }
+
+                return new ExpectNearCommand(t[2].Text, point, (float)radius);
+            case "speed":
+                Arity(t, 5, "expect speed NAME above|below KMH", 2);
+                var above = OneOf(t[3], "expect speed NAME above|below KMH", ("above", true), ("below", false));
+                var kmh = Number(t[4], "KMH");
+                if (kmh < 0)
+                {
+                    throw new ScriptSyntaxException($"KMH must not be negative, not {t[4].Text}");
+                }
+
+                return new ExpectSpeedCommand(t[2].Text, above, (float)kmh);
             case "log":
                 Arity(t, 3, "expect log TEXT", 2);
                 if (t[2].Text.Length == 0)
@@ -191,8 +240,84 @@ public static class ScriptParser
                 return new ExpectFileCommand(DataRelativePath(t[2].Text), exists);
             default:
                 throw new ScriptSyntaxException(
-                    $"unknown expectation \"{t[1].Text}\"; expect takes scene, pref, text, active, interactable, fill, timescale, volume, log or file");
+                    $"unknown expectation \"{t[1].Text}\"; expect takes scene, pref, text, active, interactable, fill, timescale, volume, near, speed, log or file");
         }
+    }
+
+    /// <summary>The highest pointer id a script may use; the ids are names, not counts.</summary>
+    public const int MaximumPointerId = 99;
+
+    private static PointerCommand Pointer(List<ScriptToken> t)
+    {
+        const string usage = "pointer ID down|move|up [NAME | X Y]";
+        if (t.Count < 3)
+        {
+            throw new ScriptSyntaxException($"usage: {usage}");
+        }
+
+        if (!int.TryParse(t[1].Text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id > MaximumPointerId)
+        {
+            throw new ScriptSyntaxException($"ID must be a whole number from 0 to {MaximumPointerId}, not \"{t[1].Text}\"");
+        }
+
+        var action = OneOf(t[2], usage, ("down", PointerAction.Down), ("move", PointerAction.Move), ("up", PointerAction.Up));
+        switch (t.Count)
+        {
+            case 3 when action == PointerAction.Up:
+                return new PointerCommand(id, action, null, null);
+            case 4:
+                return new PointerCommand(id, action, t[3].Text, null);
+            case 5:
+                return new PointerCommand(id, action, null, new Vector2((float)Number(t[3], "X"), (float)Number(t[4], "Y")));
+            default:
+                var hint = t.Count > 5 ? " (put names with spaces in double quotes)" : "";
+                throw new ScriptSyntaxException($"pointer {t[2].Text} takes an object NAME or a screen point X Y{(action == PointerAction.Up ? ", or nothing" : "")}{hint}; usage: {usage}");
+        }
+    }
+
+    private static AxisCommand Axis(List<ScriptToken> t)
+    {
+        const string usage = "axis steer|throttle|brake|handbrake VALUE";
+        Arity(t, 3, usage);
+        var axis = OneOf(t[1], usage, ("steer", DriveAxis.Steer), ("throttle", DriveAxis.Throttle), ("brake", DriveAxis.Brake), ("handbrake", DriveAxis.Handbrake));
+        var low = axis == DriveAxis.Steer ? -1 : 0;
+        return new AxisCommand(axis, InRange(t[2], low, 1));
+    }
+
+    private static PadCommand Pad(List<ScriptToken> t)
+    {
+        Arity(t, 3, "pad BUTTON|AXIS VALUE");
+        var name = t[1].Text;
+        var numeric = name.Length > 0 && (char.IsAsciiDigit(name[0]) || name[0] is '-' or '+');
+        if (!numeric && Enum.TryParse<GamepadButton>(name, ignoreCase: true, out var button) && Enum.IsDefined(button))
+        {
+            var value = InRange(t[2], 0, 1);
+            if (value is not (0f or 1f))
+            {
+                throw new ScriptSyntaxException($"a button's VALUE is 1 (down) or 0 (up), not {t[2].Text}");
+            }
+
+            return new PadCommand(button, null, value);
+        }
+
+        if (!numeric && Enum.TryParse<GamepadAxis>(name, ignoreCase: true, out var axis) && Enum.IsDefined(axis))
+        {
+            return new PadCommand(null, axis, InRange(t[2], GamepadState.IsTrigger(axis) ? 0 : -1, 1));
+        }
+
+        throw new ScriptSyntaxException(
+            $"unknown gamepad button or axis \"{name}\"; the buttons are {string.Join(", ", Enum.GetNames<GamepadButton>())} and the axes {string.Join(", ", Enum.GetNames<GamepadAxis>())}");
+    }
+
+    private static float InRange(ScriptToken token, int low, int high)
+    {
+        var value = Number(token, "VALUE");
+        if (value < low || value > high)
+        {
+            throw new ScriptSyntaxException($"VALUE must be from {low} to {high}, not {token.Text}");
+        }
+
+        return (float)value;
     }
 
     private static CallCommand Call(List<ScriptToken> t)

@@ -19,18 +19,36 @@ internal sealed class InputSnapshot
     /// <summary>Which of the game's keys are held, indexed by <see cref="Key"/>.</summary>
     public bool[] KeysDown { get; } = new bool[KeyCount];
 
-    /// <summary>The first gamepad's left stick, raw (-1..1, y down).</summary>
-    public Vector2 GamepadStick { get; set; }
+    /// <summary>The first gamepad's buttons, indexed by <see cref="Platform.Input.GamepadButton"/>.</summary>
+    public bool[] PadButtons { get; } = new bool[Enum.GetValues<Platform.Input.GamepadButton>().Length];
+
+    /// <summary>The first gamepad's axes, indexed by <see cref="Platform.Input.GamepadAxis"/>: sticks -1..1 (y down), triggers 0..1.</summary>
+    public float[] PadAxes { get; } = new float[Enum.GetValues<Platform.Input.GamepadAxis>().Length];
+
+    /// <summary>The left stick, raw (-1..1, y down).</summary>
+    public Vector2 GamepadStick
+    {
+        get => new(PadAxes[(int)Platform.Input.GamepadAxis.LeftX], PadAxes[(int)Platform.Input.GamepadAxis.LeftY]);
+        set
+        {
+            PadAxes[(int)Platform.Input.GamepadAxis.LeftX] = value.X;
+            PadAxes[(int)Platform.Input.GamepadAxis.LeftY] = value.Y;
+        }
+    }
 
     /// <summary>The gamepad's back (select) button is held.</summary>
-    public bool GamepadBackDown { get; set; }
+    public bool GamepadBackDown
+    {
+        get => PadButtons[(int)Platform.Input.GamepadButton.Back];
+        set => PadButtons[(int)Platform.Input.GamepadButton.Back] = value;
+    }
 
     public void Clear()
     {
         Array.Clear(KeysDown);
         MouseLeftDown = false;
-        GamepadStick = Vector2.Zero;
-        GamepadBackDown = false;
+        Array.Clear(PadButtons);
+        Array.Clear(PadAxes);
     }
 }
 
@@ -41,23 +59,20 @@ internal interface IInputSource
 }
 
 /// <summary>
-/// Turns the raw devices into the engine's input for one frame: the pointer in render pixels, the keys,
-/// the back key (Escape or the gamepad's back button, never B or Start) and the stick, where the keyboard's
-/// arrows and WASD add to the gamepad's left stick. Only what changed on the devices is passed on, so a
-/// scripted tap or key press on the same frame is not overwritten by a mouse that simply sits still.
+/// Turns the raw devices into the engine's input for one frame: the mouse as pointer 0 in render pixels,
+/// the keys, and the gamepad into the engine's gamepad snapshot (whose Back, and B in menus, are the back
+/// key). Only what changed on the devices is passed on, so a scripted tap, key or pad button on the same
+/// frame is not overwritten by a device that simply sits still.
 /// </summary>
 internal sealed class InputMapper
 {
-    /// <summary>Stick travel ignored around the centre, so a worn pad does not creep.</summary>
-    public const float DeadZone = 0.15f;
-
     private readonly bool[] keysWereDown = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] padWasDown = new bool[Enum.GetValues<Platform.Input.GamepadButton>().Length];
+    private readonly float[] padAxesWere = new float[Enum.GetValues<Platform.Input.GamepadAxis>().Length];
     private bool seenAny;
     private Vector2 lastPointer;
     private bool lastInside;
     private bool mouseWasDown;
-    private bool gamepadBackWasDown;
-    private Vector2 lastStick;
 
     public void Apply(InputSnapshot raw, InputState input, Vector2 pointerScale)
     {
@@ -86,38 +101,28 @@ internal sealed class InputMapper
             }
         }
 
-        if (raw.GamepadBackDown && !gamepadBackWasDown)
+        var pad = input.Gamepad;
+        var buttons = raw.PadButtons;
+        for (var b = 0; b < buttons.Length; b++)
         {
-            input.BackPressed = true;
+            if (buttons[b] != padWasDown[b])
+            {
+                pad.SetButton((Platform.Input.GamepadButton)b, buttons[b]);
+                padWasDown[b] = buttons[b];
+            }
         }
 
-        gamepadBackWasDown = raw.GamepadBackDown;
-
-        var stick = new Vector2(DeadZoned(raw.GamepadStick.X), -DeadZoned(raw.GamepadStick.Y));
-        var keyboard = new Vector2(
-            Axis(keys, Key.Right, Key.D) - Axis(keys, Key.Left, Key.A),
-            Axis(keys, Key.Up, Key.W) - Axis(keys, Key.Down, Key.S));
-        var combined = Vector2.Clamp(stick + keyboard, -Vector2.One, Vector2.One);
-        if (!seenAny || combined != lastStick)
+        var axes = raw.PadAxes;
+        for (var a = 0; a < axes.Length; a++)
         {
-            input.Stick = combined;
-            lastStick = combined;
+            if (!axes[a].Equals(padAxesWere[a]))
+            {
+                pad.SetAxis((Platform.Input.GamepadAxis)a, axes[a]);
+                padAxesWere[a] = axes[a];
+            }
         }
 
         seenAny = true;
-    }
-
-    private static float Axis(bool[] keys, Key arrow, Key letter) => keys[(int)arrow] || keys[(int)letter] ? 1f : 0f;
-
-    private static float DeadZoned(float v)
-    {
-        if (!float.IsFinite(v) || MathF.Abs(v) < DeadZone)
-        {
-            return 0f;
-        }
-
-        // Rescale so the stick still reaches full travel past the dead zone.
-        return Math.Clamp((v - (MathF.Sign(v) * DeadZone)) / (1f - DeadZone), -1f, 1f);
     }
 }
 
@@ -142,6 +147,7 @@ internal sealed class RaylibInputSource : IInputSource
         (Key.E, KeyboardKey.E, KeyboardKey.Null),
         (Key.Q, KeyboardKey.Q, KeyboardKey.Null),
         (Key.R, KeyboardKey.R, KeyboardKey.Null),
+        (Key.C, KeyboardKey.C, KeyboardKey.Null),
         (Key.P, KeyboardKey.P, KeyboardKey.Null),
         (Key.M, KeyboardKey.M, KeyboardKey.Null),
         (Key.LeftShift, KeyboardKey.LeftShift, KeyboardKey.Null),
@@ -160,6 +166,27 @@ internal sealed class RaylibInputSource : IInputSource
         (Key.F12, KeyboardKey.F12, KeyboardKey.Null),
     ];
 
+    private static readonly (Platform.Input.GamepadButton Button, Raylib_cs.GamepadButton Native)[] PadButtons =
+    [
+        (Platform.Input.GamepadButton.A, Raylib_cs.GamepadButton.RightFaceDown),
+        (Platform.Input.GamepadButton.B, Raylib_cs.GamepadButton.RightFaceRight),
+        (Platform.Input.GamepadButton.X, Raylib_cs.GamepadButton.RightFaceLeft),
+        (Platform.Input.GamepadButton.Y, Raylib_cs.GamepadButton.RightFaceUp),
+        (Platform.Input.GamepadButton.DpadUp, Raylib_cs.GamepadButton.LeftFaceUp),
+        (Platform.Input.GamepadButton.DpadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (Platform.Input.GamepadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft),
+        (Platform.Input.GamepadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+        (Platform.Input.GamepadButton.LeftShoulder, Raylib_cs.GamepadButton.LeftTrigger1),
+        (Platform.Input.GamepadButton.RightShoulder, Raylib_cs.GamepadButton.RightTrigger1),
+        (Platform.Input.GamepadButton.Back, Raylib_cs.GamepadButton.MiddleLeft),
+        (Platform.Input.GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+        (Platform.Input.GamepadButton.LeftStick, Raylib_cs.GamepadButton.LeftThumb),
+        (Platform.Input.GamepadButton.RightStick, Raylib_cs.GamepadButton.RightThumb),
+    ];
+
+    private readonly bool[] triggerMoved = new bool[2];
+    private int connectedPad = -1;
+
     public void Poll(InputSnapshot snapshot)
     {
         snapshot.Mouse = Raylib.GetMousePosition();
@@ -171,8 +198,8 @@ internal sealed class RaylibInputSource : IInputSource
             keys[(int)key] = Raylib.IsKeyDown(native) || (alternate != KeyboardKey.Null && Raylib.IsKeyDown(alternate));
         }
 
-        snapshot.GamepadStick = Vector2.Zero;
-        snapshot.GamepadBackDown = false;
+        Array.Clear(snapshot.PadButtons);
+        Array.Clear(snapshot.PadAxes);
         for (var pad = 0; pad < 4; pad++)
         {
             if (!Raylib.IsGamepadAvailable(pad))
@@ -180,11 +207,40 @@ internal sealed class RaylibInputSource : IInputSource
                 continue;
             }
 
-            snapshot.GamepadStick = new Vector2(
-                Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX),
-                Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
-            snapshot.GamepadBackDown = Raylib.IsGamepadButtonDown(pad, GamepadButton.MiddleLeft);
-            break;
+            if (pad != connectedPad)
+            {
+                connectedPad = pad;
+                Array.Clear(triggerMoved);
+            }
+
+            foreach (var (button, native) in PadButtons)
+            {
+                snapshot.PadButtons[(int)button] = Raylib.IsGamepadButtonDown(pad, native);
+            }
+
+            snapshot.PadAxes[(int)Platform.Input.GamepadAxis.LeftX] = Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftX);
+            snapshot.PadAxes[(int)Platform.Input.GamepadAxis.LeftY] = Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftY);
+            snapshot.PadAxes[(int)Platform.Input.GamepadAxis.RightX] = Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightX);
+            snapshot.PadAxes[(int)Platform.Input.GamepadAxis.RightY] = Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightY);
+            snapshot.PadAxes[(int)Platform.Input.GamepadAxis.LeftTrigger] = Trigger(0, Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftTrigger));
+            snapshot.PadAxes[(int)Platform.Input.GamepadAxis.RightTrigger] = Trigger(1, Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightTrigger));
+            return;
         }
+
+        connectedPad = -1;
+    }
+
+    /// <summary>
+    /// Raylib reports a trigger from -1 (released) to 1 (pulled), but 0 until it is first touched on some
+    /// drivers; a trigger that has never moved reads as released rather than half pulled.
+    /// </summary>
+    private float Trigger(int index, float raw)
+    {
+        if (raw != 0f)
+        {
+            triggerMoved[index] = true;
+        }
+
+        return triggerMoved[index] && float.IsFinite(raw) ? Math.Clamp((raw + 1f) / 2f, 0f, 1f) : 0f;
     }
 }

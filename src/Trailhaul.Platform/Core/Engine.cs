@@ -48,6 +48,7 @@ public sealed partial class Engine : IDisposable
             RealTime = () => Time.RealTime,
         };
         Prefs = new Preferences(Paths?.DataDirectory, Log);
+        Audio = new AudioState(this);
         GameWorld = new World(this, WorldKind.Game);
         Overlay = new World(this, WorldKind.Overlay);
         Scenes = new SceneManager(this);
@@ -84,7 +85,7 @@ public sealed partial class Engine : IDisposable
 
     public DeviceServices Device { get; }
 
-    public AudioState Audio { get; } = new();
+    public AudioState Audio { get; }
 
     public Preferences Prefs { get; }
 
@@ -171,6 +172,7 @@ public sealed partial class Engine : IDisposable
         realDelta = float.IsFinite(realDelta) && realDelta > 0f ? realDelta : 0f;
         Time.UnscaledDeltaTime = realDelta;
         Time.RealTime += realDelta;
+        Input.BeginFrame();
         MainLoop.Drain(reportQueuedError);
         RouteBackKey();
         for (var i = 0; i < tickers.Count; i++)

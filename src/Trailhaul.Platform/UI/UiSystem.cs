@@ -6,7 +6,8 @@ namespace Trailhaul.Platform.UI;
 
 /// <summary>
 /// Lays out every active canvas, keeps the draw order, and turns the pointer into hover, press and click
-/// on buttons. The mouse of the desktop and the script runner's clicks go through the same hit test.
+/// on buttons, and routes each pointer (the mouse is pointer 0, fingers further ids) to the pointer handler
+/// it went down on. The mouse of the desktop and the script runner's clicks go through the same hit test.
 /// </summary>
 public sealed class UiSystem
 {
@@ -16,6 +17,7 @@ public sealed class UiSystem
     private readonly List<Graphic> drawList = new(1024);
     private readonly List<int> canvasStarts = [];
     private readonly Action<string, Exception> reportClickError;
+    private readonly PointerRouter pointers;
     private long pass;
     private bool canvasesDirty;
 
@@ -23,6 +25,7 @@ public sealed class UiSystem
     {
         this.engine = engine;
         reportClickError = (label, e) => engine.Log.Error($"Button action {label} failed: {e}");
+        pointers = new PointerRouter(this, engine.Log);
     }
 
     public Button? HoveredButton { get; private set; }
@@ -150,6 +153,31 @@ public sealed class UiSystem
         {
             PressedButton = null;
         }
+
+        pointers.Route(input);
+    }
+
+    /// <summary>The pointer handler that a press at a screen point reaches, or null (a button or nothing is there).</summary>
+    public IPointerHandler? PointerHandlerAt(Vector2 point)
+    {
+        for (var node = HitTest(point)?.Object; node != null; node = node.Parent)
+        {
+            var components = node.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is IPointerHandler handler and Behaviour { IsActiveAndEnabled: true })
+                {
+                    return handler;
+                }
+            }
+
+            if (node.GetComponent<Button>() is { Enabled: true } || node.GetComponent<Canvas>() != null)
+            {
+                return null;
+            }
+        }
+
+        return null;
     }
 
     internal void Click(Button button)

@@ -14,6 +14,27 @@ public class ScriptParserTests
         { "click \"Main Menu\"", new ClickCommand("Main Menu") },
         { "click SwitchScene", new ClickCommand("SwitchScene") },
         { "key escape", new KeyCommand(Key.Escape) },
+        { "hold W 1.5", new HoldCommand(Key.W, 1.5) },
+        { "HOLD space 0", new HoldCommand(Key.Space, 0) },
+        { "down c", new KeyStateCommand(Key.C, true) },
+        { "up Left", new KeyStateCommand(Key.Left, false) },
+        { "pointer 1 down Gas", new PointerCommand(1, PointerAction.Down, "Gas", null) },
+        { "pointer 0 MOVE 12.5 300", new PointerCommand(0, PointerAction.Move, null, new System.Numerics.Vector2(12.5f, 300f)) },
+        { "pointer 2 up", new PointerCommand(2, PointerAction.Up, null, null) },
+        { "pointer 2 up \"Steering Wheel\"", new PointerCommand(2, PointerAction.Up, "Steering Wheel", null) },
+        { "axis steer -1", new AxisCommand(DriveAxis.Steer, -1f) },
+        { "axis THROTTLE 0.75", new AxisCommand(DriveAxis.Throttle, 0.75f) },
+        { "axis brake 0", new AxisCommand(DriveAxis.Brake, 0f) },
+        { "axis handbrake 1", new AxisCommand(DriveAxis.Handbrake, 1f) },
+        { "pad a 1", new PadCommand(GamepadButton.A, null, 1f) },
+        { "pad Start 0", new PadCommand(GamepadButton.Start, null, 0f) },
+        { "pad dpadleft 1", new PadCommand(GamepadButton.DpadLeft, null, 1f) },
+        { "pad RightTrigger 0.5", new PadCommand(null, GamepadAxis.RightTrigger, 0.5f) },
+        { "pad leftx -0.25", new PadCommand(null, GamepadAxis.LeftX, -0.25f) },
+        { "expect near Truck 1 -2.5 300 0.5", new ExpectNearCommand("Truck", new System.Numerics.Vector3(1f, -2.5f, 300f), 0.5f) },
+        { "expect near \"Truck 2\" 0 0 0 0", new ExpectNearCommand("Truck 2", System.Numerics.Vector3.Zero, 0f) },
+        { "expect speed Truck above 30", new ExpectSpeedCommand("Truck", true, 30f) },
+        { "expect speed Truck BELOW 0.5", new ExpectSpeedCommand("Truck", false, 0.5f) },
         { "set pref TotalEarning 350", new SetPrefCommand("TotalEarning", "350", 350) },
         { "set pref Debt -5", new SetPrefCommand("Debt", "-5", -5) },
         { "set pref Level \"12\"", new SetPrefCommand("Level", "12", null) },
@@ -71,6 +92,41 @@ public class ScriptParserTests
     [InlineData("key 1", "unknown key \"1\"")]
     [InlineData("key None", "unknown key \"None\"")]
     [InlineData("set TotalEarning 5", "usage: set pref KEY VALUE")]
+    [InlineData("hold W", "usage: hold KEY SECONDS")]
+    [InlineData("hold Throttle 2", "unknown key \"Throttle\"")]
+    [InlineData("hold W -1", "SECONDS must be from 0")]
+    [InlineData("hold W 1e9", "SECONDS must be from 0")]
+    [InlineData("hold W long", "SECONDS must be a number")]
+    [InlineData("down", "usage: down KEY")]
+    [InlineData("up W S", "usage: up KEY")]
+    [InlineData("down Gas", "unknown key \"Gas\"")]
+    [InlineData("pointer 1", "usage: pointer ID down|move|up [NAME | X Y]")]
+    [InlineData("pointer -1 down Gas", "ID must be a whole number from 0 to 99")]
+    [InlineData("pointer 100 down Gas", "ID must be a whole number from 0 to 99")]
+    [InlineData("pointer one down Gas", "ID must be a whole number")]
+    [InlineData("pointer 1 press Gas", "\"press\" is not one of down, move, up")]
+    [InlineData("pointer 1 down", "pointer down takes an object NAME or a screen point X Y;")]
+    [InlineData("pointer 1 move 10 far", "Y must be a number")]
+    [InlineData("pointer 1 down Gas Pedal Now", "(put names with spaces in double quotes)")]
+    [InlineData("axis steer", "usage: axis steer|throttle|brake|handbrake VALUE")]
+    [InlineData("axis clutch 1", "\"clutch\" is not one of steer, throttle, brake, handbrake")]
+    [InlineData("axis steer -1.5", "VALUE must be from -1 to 1")]
+    [InlineData("axis throttle -0.1", "VALUE must be from 0 to 1")]
+    [InlineData("axis brake NaN", "VALUE must be a number")]
+    [InlineData("pad a", "usage: pad BUTTON|AXIS VALUE")]
+    [InlineData("pad z 1", "unknown gamepad button or axis \"z\"")]
+    [InlineData("pad 3 1", "unknown gamepad button or axis \"3\"")]
+    [InlineData("pad a 0.5", "a button's VALUE is 1 (down) or 0 (up)")]
+    [InlineData("pad b 2", "VALUE must be from 0 to 1")]
+    [InlineData("pad lefttrigger -1", "VALUE must be from 0 to 1")]
+    [InlineData("pad lefty -2", "VALUE must be from -1 to 1")]
+    [InlineData("expect near Truck 1 2 3", "usage: expect near NAME X Y Z RADIUS")]
+    [InlineData("expect near Truck 1 two 3 4", "Y must be a number")]
+    [InlineData("expect near Truck 1 2 3 -4", "RADIUS must not be negative")]
+    [InlineData("expect speed Truck 30", "usage: expect speed NAME above|below KMH")]
+    [InlineData("expect speed Truck over 30", "\"over\" is not one of above, below")]
+    [InlineData("expect speed Truck above fast", "KMH must be a number")]
+    [InlineData("expect speed Truck below -5", "KMH must not be negative")]
     [InlineData("call Nothing", "is not TARGET.OPERATION")]
     [InlineData("call Target.", "is not TARGET.OPERATION")]
     [InlineData("call Target.Do-It", "is not an operation name")]

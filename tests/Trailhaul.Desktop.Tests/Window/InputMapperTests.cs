@@ -37,26 +37,47 @@ public sealed class InputMapperTests
 
     [Theory]
     [InlineData(0f, 0f, new Key[0], 0f, 0f)]
-    [InlineData(0.1f, -0.1f, new Key[0], 0f, 0f)] // inside the dead zone
-    [InlineData(1f, -1f, new Key[0], 1f, 1f)] // pad up is forward
+    [InlineData(0.1f, 0f, new Key[0], 0f, 0f)] // inside the dead zone
+    [InlineData(1f, 1f, new Key[0], 1f, 1f)]
     [InlineData(0.575f, 0f, new Key[0], 0.5f, 0f)] // rescaled past the dead zone
     [InlineData(0f, 0f, new[] { Key.A, Key.W }, -1f, 1f)]
     [InlineData(0f, 0f, new[] { Key.Left, Key.Right, Key.Down }, 0f, -1f)]
     [InlineData(1f, 0f, new[] { Key.D }, 1f, 0f)] // pad and keys together stay within range
     [InlineData(0.6f, 0f, new[] { Key.Left }, -0.47058824f, 0f)]
-    [InlineData(float.NaN, 0f, new Key[0], 0f, 0f)]
-    public void Stick_combines_the_gamepad_and_the_keyboard(float padX, float padY, Key[] keys, float x, float y)
+    [InlineData(float.NaN, float.NaN, new Key[0], 0f, 0f)]
+    public void The_devices_reach_the_drive_axes_through_the_engines_gamepad(float padX, float rightTrigger, Key[] keys, float steer, float pedals)
     {
-        raw.GamepadStick = new Vector2(padX, padY);
+        raw.GamepadStick = new Vector2(padX, 0f);
+        raw.PadAxes[(int)GamepadAxis.RightTrigger] = rightTrigger;
         foreach (var key in keys)
         {
             raw.KeysDown[(int)key] = true;
         }
 
         mapper.Apply(raw, engine.Input, Vector2.One);
+        engine.Step(1f / 60f);
 
-        Assert.Equal(x, engine.Input.Stick.X, 4);
-        Assert.Equal(y, engine.Input.Stick.Y, 4);
+        var drive = engine.Input.Drive;
+        Assert.Equal(steer, drive.Steer, 4);
+        Assert.Equal(pedals, drive.Throttle - drive.Brake, 4);
+    }
+
+    [Fact]
+    public void A_pad_that_sits_still_leaves_a_scripted_pad_button_alone_and_its_own_changes_pass()
+    {
+        engine.Input.Gamepad.SetAxis(GamepadAxis.RightTrigger, 0.75f);
+        mapper.Apply(raw, engine.Input, Vector2.One);
+        engine.Input.Gamepad.SetButton(GamepadButton.A, true);
+        mapper.Apply(raw, engine.Input, Vector2.One);
+        Assert.True(engine.Input.Gamepad.IsHeld(GamepadButton.A));
+        Assert.Equal(0.75f, engine.Input.Gamepad.Axis(GamepadAxis.RightTrigger));
+
+        raw.PadButtons[(int)GamepadButton.Y] = true;
+        mapper.Apply(raw, engine.Input, Vector2.One);
+        Assert.True(engine.Input.Gamepad.WasPressed(GamepadButton.Y));
+        raw.PadButtons[(int)GamepadButton.Y] = false;
+        mapper.Apply(raw, engine.Input, Vector2.One);
+        Assert.False(engine.Input.Gamepad.IsHeld(GamepadButton.Y));
     }
 
     [Fact]
