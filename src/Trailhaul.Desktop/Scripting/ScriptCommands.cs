@@ -97,6 +97,7 @@ public enum DumpKind
     Prefs,
     Tree,
     Log,
+    Physics,
 }
 
 public sealed record DumpCommand(DumpKind Kind) : ScriptCommand;

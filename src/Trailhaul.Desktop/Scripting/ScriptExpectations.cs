@@ -205,6 +205,9 @@ public sealed partial class ScriptExecutor
                 }
 
                 break;
+            case DumpKind.Physics:
+                text.Append("[physics] ").AppendLine(Engine.Physics.Describe());
+                break;
         }
 
         output.Write(text.ToString());

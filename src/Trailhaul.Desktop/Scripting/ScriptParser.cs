@@ -58,7 +58,7 @@ public static class ScriptParser
         "expect speed NAME above|below KMH",
         "expect log TEXT",
         "expect file NAME exists|missing",
-        "dump prefs|tree|log",
+        "dump prefs|tree|log|physics",
         "screenshot FILE",
     ];
 
@@ -156,8 +156,8 @@ public static class ScriptParser
             case "expect":
                 return Expect(t);
             case "dump":
-                Arity(t, 2, "dump prefs|tree|log");
-                return new DumpCommand(OneOf(t[1], "dump prefs|tree|log", ("prefs", DumpKind.Prefs), ("tree", DumpKind.Tree), ("log", DumpKind.Log)));
+                Arity(t, 2, "dump prefs|tree|log|physics");
+                return new DumpCommand(OneOf(t[1], "dump prefs|tree|log|physics", ("prefs", DumpKind.Prefs), ("tree", DumpKind.Tree), ("log", DumpKind.Log), ("physics", DumpKind.Physics)));
             case "screenshot":
                 Arity(t, 2, "screenshot FILE");
                 if (t[1].Text.Length == 0)

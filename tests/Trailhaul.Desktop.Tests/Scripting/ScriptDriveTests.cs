@@ -44,6 +44,27 @@ public sealed class ScriptDriveTests : IDisposable
     }
 
     [Fact]
+    public void AFallingBodyIsTimedByExpectSpeedAndListedByDumpPhysics()
+    {
+        var crate = host.Engine.CreateObject("Crate");
+        crate.Transform.Position = new Vector3(0f, 50f, 0f);
+        crate.AddComponent<Platform.Physics.Rigidbody>().Mass = 20f;
+        crate.AddComponent<Platform.Physics.BoxCollider>();
+
+        // Half a second of free fall is about 4.9 m/s, 17.6 km/h; speed is measured over the last quarter second.
+        var (outcome, output) = Run("""
+            frames 30
+            expect speed Crate above 12
+            expect speed Crate below 18
+            dump physics
+            """);
+
+        Assert.True(outcome.ExitCode == 0, output);
+        Assert.Contains("[physics]", output);
+        Assert.Contains("Crate", output);
+    }
+
+    [Fact]
     public void AHeldKeyDrivesTheCarOverTheFramesOfTheHoldAndThenLetsGo()
     {
         var (outcome, output) = Run("""

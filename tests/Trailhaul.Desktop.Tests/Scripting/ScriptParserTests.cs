@@ -53,6 +53,7 @@ public class ScriptParserTests
         { "expect file promo/cache.json exists", new ExpectFileCommand("promo/cache.json", true) },
         { "expect file ./prefs.json missing", new ExpectFileCommand("./prefs.json", false) },
         { "dump TREE", new DumpCommand(DumpKind.Tree) },
+        { "dump physics", new DumpCommand(DumpKind.Physics) },
         { "screenshot \"C:\\shots\\menu 1.png\"", new ScreenshotCommand("C:\\shots\\menu 1.png") },
     };
 
@@ -140,7 +141,7 @@ public class ScriptParserTests
     [InlineData("expect file ../outside.txt exists", "may not leave the data folder")]
     [InlineData("expect file cache\\..\\..\\x missing", "may not leave the data folder")]
     [InlineData("expect file prefs.json there", "\"there\" is not one of exists, missing")]
-    [InlineData("dump everything", "is not one of prefs, tree, log")]
+    [InlineData("dump everything", "is not one of prefs, tree, log, physics")]
     [InlineData("click \"Main Menu", "the quote at column 7 is not closed")]
     [InlineData("click \"Main\"Menu", "must be followed by a space")]
     [InlineData("click Main\"Menu\"", "quote the whole word")]
