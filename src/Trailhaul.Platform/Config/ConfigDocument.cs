@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Trailhaul.Platform.Files;
 using Trailhaul.Platform.Logging;
 
 namespace Trailhaul.Platform.Config;
@@ -19,6 +20,9 @@ public sealed class ConfigDocument
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
+
+    /// <summary>A configuration override is a few kilobytes; anything this big is not one, and is not read.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
 
     private readonly JsonObject defaults;
     private readonly JsonObject root;
@@ -45,9 +49,9 @@ public sealed class ConfigDocument
         string text;
         try
         {
-            text = File.ReadAllText(overridePath);
+            text = BoundedFile.ReadAllText(overridePath, MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             log.Error($"Configuration file {overridePath} could not be read ({e.Message}); using the defaults.");
             return WithOverride(defaultsJson, null, overridePath, log);
