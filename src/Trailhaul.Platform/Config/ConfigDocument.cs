@@ -41,6 +41,12 @@ public sealed class ConfigDocument
     /// <summary>The defaults, with the override file merged over them when it exists and can be read.</summary>
     public static ConfigDocument Load(string defaultsJson, string? overridePath, GameLog log)
     {
+        if (overridePath != null && Directory.Exists(overridePath))
+        {
+            log.Error($"Configuration file {overridePath} is a folder, not a file; using the defaults.");
+            return WithOverride(defaultsJson, null, overridePath, log);
+        }
+
         if (overridePath == null || !File.Exists(overridePath))
         {
             return WithOverride(defaultsJson, null, overridePath ?? "", log);
