@@ -17,8 +17,8 @@ public sealed class DataFolderLock : IDisposable
     public string FilePath => handle.Name;
 
     /// <summary>
-    /// Takes the lock of <paramref name="dataDirectory"/> (creating the folder if needed). Null when
-    /// another process holds it; <paramref name="problem"/> then says so, or why the folder cannot be used.
+    /// Takes the lock of <paramref name="dataDirectory"/> (creating the folder if needed). Null when another
+    /// process holds it (<paramref name="heldElsewhere"/>) or the folder cannot be used; <paramref name="problem"/> says which.
     /// </summary>
     public static DataFolderLock? TryTake(string dataDirectory, out string? problem, out bool heldElsewhere)
     {
@@ -33,10 +33,10 @@ public sealed class DataFolderLock : IDisposable
             problem = null;
             return new DataFolderLock(stream);
         }
-        catch (IOException e) when (File.Exists(path) && !Directory.Exists(path))
+        catch (IOException) when (File.Exists(path) && !Directory.Exists(path))
         {
             heldElsewhere = true;
-            problem = $"Another Trailhaul is already running with the data folder {dataDirectory} ({e.Message}).";
+            problem = $"Another Trailhaul is already running with the data folder {dataDirectory}.";
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -47,8 +47,7 @@ public sealed class DataFolderTests : IDisposable
             var result = await second.ExitAsync();
 
             Assert.True(result.ExitCode == 3, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
-            Assert.StartsWith($"Another Trailhaul is already running with the data folder {Data}", result.Error, StringComparison.Ordinal);
-            Assert.Single(result.Error.TrimEnd().Split('\n'));
+            Assert.Equal($"Another Trailhaul is already running with the data folder {Data}. Close it first, or give this one another --data-dir.", result.Error.TrimEnd());
             Assert.Equal("", result.Output);
         }
 
