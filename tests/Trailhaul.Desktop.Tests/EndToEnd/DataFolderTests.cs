@@ -104,6 +104,24 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
+    public async Task AGigabyteConfigurationIsNamedInTheLogAndTheGameStartsOnTheDefaults()
+    {
+        var config = Path.Combine(folder, "config.jsonc");
+        using (var file = File.Create(config))
+        {
+            file.SetLength(1L << 30);
+        }
+
+        using var game = new TrailhaulProcess("--headless", "--script", await ScriptAsync("frames 3\nexpect scene Splash"), "--config", config, "--data-dir", Data, "--offline");
+        var result = await game.ExitAsync();
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+        var lines = (await File.ReadAllLinesAsync(LogFile)).Where(l => l.Contains(config, StringComparison.Ordinal) && l.Contains(" error ", StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
+        Assert.EndsWith($"Configuration file {config} could not be read (it is larger than 4 MiB: at least 1024 MiB); using the defaults.", lines[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task AScriptLineWithTerminalEscapesIsQuotedEscaped()
     {
         var script = await ScriptAsync("frames 1\nclick \u001b]0;owned\u0007\u001b[2J extra words");
