@@ -40,12 +40,15 @@ public sealed class CacheFolder
 
     public bool Exists(string path) => File.Exists(path);
 
-    /// <summary>The whole file as text, or null (logged unless it is simply missing).</summary>
+    /// <summary>Text files here are descriptor copies of a megabyte at most; a bigger one was not written by the game.</summary>
+    public const long MaxTextBytes = 16 * 1024 * 1024;
+
+    /// <summary>The whole file as text, or null (logged unless it is simply missing; refused unread past <see cref="MaxTextBytes"/>).</summary>
     public string? ReadText(string path)
     {
         try
         {
-            return File.Exists(path) ? File.ReadAllText(path) : null;
+            return File.Exists(path) ? BoundedFile.ReadAllText(path, MaxTextBytes) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -36,3 +36,40 @@ public class StartupFolderTests
     public void OnlyTheShapeAnAtomicWriteLeavesCountsAsALeftover(string name, bool leftover) =>
         Assert.Equal(leftover, StaleTempFiles.IsLeftover(name));
 }
+
+/// <summary>The promotion cache's own limits.</summary>
+public class CacheFolderLimitTests
+{
+    [Fact]
+    public void AHugeTextFileInTheCacheIsRefusedUnreadWithOneLine()
+    {
+        using var dir = new TempDirectory();
+        var log = new GameLog();
+        var cache = new CacheFolder(dir.Path, log);
+        using (var file = File.Create(cache.PathOf("GeneralCrossPromotion.json")))
+        {
+            file.SetLength(1L << 30);
+        }
+
+        Assert.Null(cache.ReadText(cache.PathOf("GeneralCrossPromotion.json")));
+        var line = Assert.Single(log.Since(0));
+        Assert.Contains("it is larger than 16 MiB", line.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void WritesStopAtTheTotalCapAndAReplacementCountsOnlyItsNewSize()
+    {
+        using var dir = new TempDirectory();
+        var log = new GameLog();
+        var cache = new CacheFolder(dir.Path, log) { MaxTotalBytes = 1000 };
+
+        Assert.True(cache.Write(cache.PathOf("a.png"), new byte[600]));
+        Assert.True(cache.Write(cache.PathOf("a.png"), new byte[900]));
+        Assert.False(cache.Write(cache.PathOf("b.png"), new byte[101]));
+        Assert.True(cache.Write(cache.PathOf("b.png"), new byte[100]));
+
+        Assert.Equal(900 + 100, Directory.GetFiles(dir.Path).Sum(f => new FileInfo(f).Length));
+        Assert.Equal([$"Cache file {cache.PathOf("b.png")} refused: its 101 bytes would bring the cache to 1001 bytes, over its cap of 1000."],
+            log.Since(0).Select(e => e.Message));
+    }
+}
