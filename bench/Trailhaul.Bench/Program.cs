@@ -7,8 +7,9 @@ namespace Trailhaul.Bench;
 /// frame goals in a few seconds; <c>-- window [frames] [quality]</c> measures the real window with the main
 /// menu up (it needs a display); <c>-- physics [rounds]</c> holds the engine's physics step against a bare
 /// Jitter2 world; <c>-- promo-cache [launches]</c> times the promotion's warm start; <c>-- scene-load [rounds]</c>
-/// times the frames of immediate and background scene loads; <c>-- audio</c> checks the mixer's goals; any other
-/// arguments go to BenchmarkDotNet (for example
+/// times the frames of immediate and background scene loads; <c>-- audio</c> checks the mixer's goals;
+/// <c>-- fuzz [seconds] [seed]</c> fuzzes the preferences, configuration and script parsers for that long each;
+/// any other arguments go to BenchmarkDotNet (for example
 /// <c>--filter *EngineFrame*</c>), which finds every benchmark class in this assembly.
 /// </summary>
 internal static class Program
@@ -38,6 +39,11 @@ internal static class Program
         if (args is ["physics", ..])
         {
             return PhysicsStepCheck.Run(args, Console.Out);
+        }
+
+        if (args is ["fuzz", ..])
+        {
+            return Fuzzing.ParserFuzz.RunCommand(args, Console.Out);
         }
 
         if (args is ["window", ..])

@@ -1,6 +1,8 @@
 using Trailhaul.Desktop.Hosting;
 using Trailhaul.Desktop.Scripting;
 using Trailhaul.Desktop.Window;
+using Trailhaul.Platform.Files;
+using Trailhaul.Platform.Logging;
 
 namespace Trailhaul.Desktop.Cli;
 
@@ -9,6 +11,13 @@ public static class GameLauncher
 {
     public static int Launch(LaunchOptions options, TextWriter output, TextWriter error, CancellationToken stop)
     {
+        // Before anything reads, cleans or writes the data folder: a second game on it would overwrite the first's progress.
+        using var dataLock = TakeDataFolder(options, error, out var refusal);
+        if (dataLock == null)
+        {
+            return refusal;
+        }
+
         if (options.Headless && options.FullScreen)
         {
             error.WriteLine("--fullscreen has no effect with --headless.");
@@ -30,6 +39,68 @@ public static class GameLauncher
         }
 
         return RunWindow(options, error, stop);
+    }
+
+    /// <summary>The data folder's lock, or null with the exit code to end with after saying why on the terminal.</summary>
+    private static DataFolderLock? TakeDataFolder(LaunchOptions options, TextWriter error, out int refusal)
+    {
+        refusal = ExitCodes.Ok;
+        if (options.DataDirectory is { } given && File.Exists(given))
+        {
+            error.WriteLine($"--data-dir {LogText.Escape(given)} is a file; give a folder (it is made if it does not exist).");
+            refusal = ExitCodes.BadInput;
+            return null;
+        }
+
+        GamePaths paths;
+        try
+        {
+            paths = GameBoot.PathsFor(options);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error.WriteLine($"--data-dir {LogText.Escape(options.DataDirectory ?? "")} cannot be used: {e.Message}");
+            refusal = ExitCodes.BadInput;
+            return null;
+        }
+
+        var taken = DataFolderLock.TryTake(paths.DataDirectory, out var problem, out var heldElsewhere);
+        if (taken != null)
+        {
+            return taken;
+        }
+
+        if (heldElsewhere)
+        {
+            NoteInSharedLog(paths, problem!);
+            error.WriteLine($"{LogText.Escape(problem!)} Close it first, or give this one another --data-dir.");
+            refusal = ExitCodes.DataFolderInUse;
+        }
+        else
+        {
+            error.WriteLine(LogText.Escape(problem!));
+            refusal = ExitCodes.BadInput;
+        }
+
+        return null;
+    }
+
+    /// <summary>One line in the running game's log, appended without moving its file aside, so the refusal shows where the player looks.</summary>
+    private static void NoteInSharedLog(GamePaths paths, string problem)
+    {
+        var log = new GameLog();
+        var clock = new SystemWallClock();
+        log.UseWallClock(() => clock.LocalNow);
+        try
+        {
+            using var sink = new LogFileSink(paths.LogFile, rotates: false);
+            log.AddSink(sink);
+            log.Error($"Not started: {problem}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The terminal still says it.
+        }
     }
 
     /// <summary>The host a script runs in: headless, or the window so the walk can be watched and screenshotted.</summary>

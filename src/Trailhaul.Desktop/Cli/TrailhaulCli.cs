@@ -43,12 +43,13 @@ public static class TrailhaulCli
         var script = new Option<string>("--script")
         {
             Description = "Run the commands of this script file against the game, at 1/60 s of game time per frame. " +
-                "Exits 0 when every expectation held, 1 when a line failed, 2 when the script cannot be read or has an invalid line.",
+                "Exits 0 when every expectation held, 1 when a line failed, 2 when the script cannot be read, is larger than 4 MiB or has an invalid line.",
             HelpName = "FILE",
         };
         var dataDir = new Option<string>("--data-dir")
         {
-            Description = "Keep data, configuration and logs under this folder instead of the per-user folders.",
+            Description = "Keep data, configuration and logs under this folder instead of the per-user folders. " +
+                "One game runs per data folder: a second one exits with code 3 and changes nothing.",
             HelpName = "DIR",
         };
         var config = new Option<FileInfo>("--config")

@@ -1,3 +1,4 @@
+using Trailhaul.Desktop.Window;
 using Trailhaul.Game;
 using Trailhaul.Game.Config;
 using Trailhaul.Platform;
@@ -16,18 +17,21 @@ public static class GameBoot
     public static GameLog NewLog(LaunchOptions options)
     {
         var log = new GameLog();
+        var clock = new SystemWallClock();
+        log.UseWallClock(() => clock.LocalNow);
         log.AddSink(new ConsoleLogSink(options.Verbose ? LogLevel.Debug : LogLevel.Warning));
         return log;
     }
 
     public static Engine CreateEngine(LaunchOptions options, bool hasWindow, GameLog log, int width = 1280, int height = 720)
     {
-        var paths = options.DataDirectory != null ? GamePaths.Under(options.DataDirectory) : GamePaths.ForCurrentUser();
+        var paths = PathsFor(options);
         Directory.CreateDirectory(paths.DataDirectory);
         LogFileSink? fileSink = null;
         try
         {
-            fileSink = new LogFileSink(paths.LogFile);
+            // Raylib's own chatter (a hundred lines per window) is for --verbose; its warnings always stay.
+            fileSink = new LogFileSink(paths.LogFile, skip: options.Verbose ? null : RaylibLog.IsChatter);
             log.AddSink(fileSink);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -66,6 +70,10 @@ public static class GameBoot
 
         return engine;
     }
+
+    /// <summary>The folders the options choose: all under --data-dir, else the per-user ones.</summary>
+    public static GamePaths PathsFor(LaunchOptions options) =>
+        options.DataDirectory != null ? GamePaths.Under(options.DataDirectory) : GamePaths.ForCurrentUser();
 
     /// <summary>Closes the log file with the engine, after taking it off the log so no line races the close.</summary>
     private sealed class DetachedSink(GameLog log, LogFileSink sink) : IDisposable

@@ -2,6 +2,7 @@ using System.Globalization;
 using Trailhaul.Desktop.Hosting;
 using Trailhaul.Platform;
 using Trailhaul.Platform.Input;
+using Trailhaul.Platform.Logging;
 using Trailhaul.Platform.Scenes;
 using Trailhaul.Platform.UI;
 
@@ -61,7 +62,7 @@ public sealed partial class ScriptExecutor
                 break;
             }
 
-            verbose?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"script: line {command.Line}: {command.Source}"));
+            verbose?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"script: line {command.Line}: {LogText.Escape(command.Source)}"));
             outcome.CommandsRun++;
             string? failure;
             try

@@ -1,9 +1,12 @@
+using Trailhaul.Platform.Logging;
+
 namespace Trailhaul.Desktop.Scripting;
 
 /// <summary>A line whose command or expectation did not hold, with what was expected and what was found.</summary>
 public sealed record ScriptFailure(int Line, string Source, string Message)
 {
-    public override string ToString() => $"FAIL line {Line}: {Source}\n    {Message}";
+    // Both quote the script and what the game found; neither may carry a control character to the terminal.
+    public override string ToString() => $"FAIL line {Line}: {LogText.Escape(Source)}\n    {LogText.Escape(Message)}";
 }
 
 /// <summary>What a script run came to.</summary>

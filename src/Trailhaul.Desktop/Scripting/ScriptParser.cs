@@ -1,13 +1,15 @@
 using System.Globalization;
 using System.Numerics;
 using Trailhaul.Platform.Input;
+using Trailhaul.Platform.Logging;
 
 namespace Trailhaul.Desktop.Scripting;
 
 /// <summary>A line the parser rejected.</summary>
 public sealed record ScriptError(int Line, string Source, string Message)
 {
-    public override string ToString() => $"line {Line}: {Message}\n    {Source}";
+    // The line comes from a file anyone can write; its control characters must not reach the terminal raw.
+    public override string ToString() => $"line {Line}: {LogText.Escape(Message)}\n    {LogText.Escape(Source)}";
 }
 
 /// <summary>The checked commands of a script, or every line that is wrong with it.</summary>

@@ -1,4 +1,6 @@
 using Trailhaul.Desktop.Hosting;
+using Trailhaul.Platform.Files;
+using Trailhaul.Platform.Logging;
 
 namespace Trailhaul.Desktop.Scripting;
 
@@ -9,21 +11,37 @@ namespace Trailhaul.Desktop.Scripting;
 /// </summary>
 public static class ScriptRunner
 {
+    /// <summary>A script of a few thousand lines is a few hundred kilobytes; a bigger file is refused unread.</summary>
+    public const long MaxScriptBytes = 4 * 1024 * 1024;
+
     public static int RunFile(string path, Func<IGameHost> startGame, TextWriter output, TextWriter error,
         TextWriter? verbose = null, CancellationToken stop = default)
     {
         string[] lines;
         try
         {
-            lines = File.ReadAllLines(path);
+            lines = SplitLines(BoundedFile.ReadAllText(path, MaxScriptBytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error.WriteLine($"Cannot read the script {path}: {e.Message}");
+            error.WriteLine(LogText.Escape($"Cannot read the script {path}: {e.Message}"));
             return ScriptOutcome.InvalidScript;
         }
 
         return Run(lines, path, startGame, output, error, verbose, stop);
+    }
+
+    /// <summary>Lines as File.ReadAllLines splits them: at \r\n, \n or \r.</summary>
+    private static string[] SplitLines(string text)
+    {
+        var lines = new List<string>();
+        using var reader = new StringReader(text);
+        while (reader.ReadLine() is { } line)
+        {
+            lines.Add(line);
+        }
+
+        return [.. lines];
     }
 
     public static int Run(IReadOnlyList<string> lines, string scriptName, Func<IGameHost> startGame, TextWriter output,
@@ -32,10 +50,10 @@ public static class ScriptRunner
         var script = ScriptParser.Parse(lines);
         if (!script.IsValid)
         {
-            error.WriteLine($"The script {scriptName} has {script.Errors.Count} line(s) the runner cannot run; nothing was run:");
+            error.WriteLine($"The script {LogText.Escape(scriptName)} has {script.Errors.Count} line(s) the runner cannot run; nothing was run:");
             foreach (var e in script.Errors)
             {
-                error.WriteLine($"{scriptName}, {e}");
+                error.WriteLine($"{LogText.Escape(scriptName)}, {e}");
             }
 
             return ScriptOutcome.InvalidScript;

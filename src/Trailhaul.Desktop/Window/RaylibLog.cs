@@ -17,6 +17,12 @@ internal static unsafe class RaylibLog
     /// <summary>While true, raylib's lines are dropped (a step that writes its own summary line instead).</summary>
     public static bool Muted { get; set; }
 
+    private const string InfoPrefix = "raylib: ";
+
+    /// <summary>A line of raylib's below warning level, which the log file keeps only with --verbose.</summary>
+    public static bool IsChatter(LogEntry entry) =>
+        entry.Level == LogLevel.Debug && entry.Message.StartsWith(InfoPrefix, StringComparison.Ordinal);
+
     public static void RouteTo(GameLog log)
     {
         target = log;
@@ -42,7 +48,7 @@ internal static unsafe class RaylibLog
             {
                 TraceLogLevel.Warning => "raylib warning: ",
                 TraceLogLevel.Error or TraceLogLevel.Fatal => "raylib error: ",
-                _ => "raylib: ",
+                _ => InfoPrefix,
             };
             log.Debug(prefix + text);
         }

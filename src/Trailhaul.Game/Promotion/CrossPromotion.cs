@@ -79,7 +79,7 @@ public sealed partial class CrossPromotion : Behaviour
     }
 
     public CrossPromoDescriptor? parseResponse(string json) =>
-        DescriptorParser.Parse<CrossPromoDescriptor, AppItem>(json, KEY_APPLIST + KEY_ANDROID, KEY_VERSION, parseItem, Log);
+        DescriptorParser.Parse<CrossPromoDescriptor, AppItem>(json, KEY_APPLIST + KEY_ANDROID, KEY_VERSION, parseItem, Log, Settings.MaxItems);
 
     public AppItem parseItem(JsonNode node) => new()
     {
@@ -199,6 +199,7 @@ public sealed partial class CrossPromotion : Behaviour
 
     protected override void Start()
     {
+        Engine.Cache.MaxTotalBytes = Settings.CacheMaxBytes;
         foreach (var player in new[] { FullscreenVideoPlayer, LoadingVideoPlayer, HomeVideoPlayer })
         {
             if (player != null)

@@ -14,8 +14,11 @@ public static class DescriptorParser
 {
     public const string JsonParseError = "SelfCrossPromo: Json parse error";
 
-    /// <summary>The descriptor in <paramref name="json"/>, or null after logging <see cref="JsonParseError"/>.</summary>
-    public static TDescriptor? Parse<TDescriptor, TItem>(string? json, string listKey, string versionKey, Func<JsonNode, TItem> parseItem, GameLog log)
+    /// <summary>
+    /// The descriptor in <paramref name="json"/>, or null after logging <see cref="JsonParseError"/>. Only the
+    /// first <paramref name="maxItems"/> items are taken (logged), so <c>AppsCount</c> never exceeds it.
+    /// </summary>
+    public static TDescriptor? Parse<TDescriptor, TItem>(string? json, string listKey, string versionKey, Func<JsonNode, TItem> parseItem, GameLog log, int maxItems = int.MaxValue)
         where TDescriptor : PromoDescriptor<TItem>, new()
         where TItem : class
     {
@@ -35,10 +38,16 @@ public static class DescriptorParser
                     throw new JsonException($"{listKey} is not an array.");
                 }
 
-                descriptor.AppsCount = items.Count;
-                foreach (var element in items)
+                var taken = Math.Min(items.Count, Math.Max(0, maxItems));
+                if (taken < items.Count)
                 {
-                    descriptor.Items.Add(parseItem(element ?? throw new JsonException("An item is null.")));
+                    log.Warning($"SelfCrossPromo: the descriptor lists {items.Count} apps; only the first {taken} are used.");
+                }
+
+                descriptor.AppsCount = taken;
+                for (var i = 0; i < taken; i++)
+                {
+                    descriptor.Items.Add(parseItem(items[i] ?? throw new JsonException("An item is null.")));
                 }
             }
 

@@ -25,6 +25,12 @@ public sealed record PromotionSettings
 
     public long MediaMaxBytes { get; init; }
 
+    /// <summary>The most the promotion cache may hold on disk, all files together.</summary>
+    public long CacheMaxBytes { get; init; } = long.MaxValue;
+
+    /// <summary>The most apps taken from one descriptor; the descriptor's <c>AppsCount</c> never exceeds it.</summary>
+    public int MaxItems { get; init; } = int.MaxValue;
+
     public string StorePage { get; init; } = "";
 
     /// <summary>The account table, one row per <see cref="Store"/> member; rows can be re-pointed at a local feed.</summary>
@@ -68,6 +74,8 @@ public sealed record PromotionSettings
             HttpTimeout = TimeSpan.FromSeconds(doc.Number($"{Root}.http.timeoutSeconds", 1, 600)),
             DescriptorMaxBytes = doc.Long($"{Root}.http.descriptorMaxBytes", 1, int.MaxValue),
             MediaMaxBytes = doc.Long($"{Root}.http.mediaMaxBytes", 1, int.MaxValue),
+            CacheMaxBytes = doc.Long($"{Root}.cache.maxTotalBytes", 1),
+            MaxItems = doc.Int($"{Root}.cache.maxItems", 0, 100_000),
             StorePage = doc.String($"{Root}.storePage"),
             Accounts = accounts,
             Store = doc.Int($"{Root}.crossPromotion.store"),

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Trailhaul.Platform.Files;
 using Trailhaul.Platform.Logging;
 
 namespace Trailhaul.Platform.Config;
@@ -20,6 +21,9 @@ public sealed class ConfigDocument
         AllowTrailingCommas = true,
     };
 
+    /// <summary>A configuration override is a few kilobytes; anything this big is not one, and is not read.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     private readonly JsonObject defaults;
     private readonly JsonObject root;
     private readonly GameLog log;
@@ -37,6 +41,12 @@ public sealed class ConfigDocument
     /// <summary>The defaults, with the override file merged over them when it exists and can be read.</summary>
     public static ConfigDocument Load(string defaultsJson, string? overridePath, GameLog log)
     {
+        if (overridePath != null && Directory.Exists(overridePath))
+        {
+            log.Error($"Configuration file {overridePath} is a folder, not a file; using the defaults.");
+            return WithOverride(defaultsJson, null, overridePath, log);
+        }
+
         if (overridePath == null || !File.Exists(overridePath))
         {
             return WithOverride(defaultsJson, null, overridePath ?? "", log);
@@ -45,9 +55,9 @@ public sealed class ConfigDocument
         string text;
         try
         {
-            text = File.ReadAllText(overridePath);
+            text = BoundedFile.ReadAllText(overridePath, MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             log.Error($"Configuration file {overridePath} could not be read ({e.Message}); using the defaults.");
             return WithOverride(defaultsJson, null, overridePath, log);

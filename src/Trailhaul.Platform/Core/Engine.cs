@@ -42,11 +42,22 @@ public sealed partial class Engine : IDisposable
         Paths = options.Paths;
         Random = new GameRandom(options.RandomSeed);
         Clock = options.WallClock ?? new EngineWallClock(new DateTime(2026, 1, 1, 9, 0, 0, DateTimeKind.Local), () => Time.RealTime);
+        if (!Log.HasWallClock)
+        {
+            Log.UseWallClock(() => Clock.LocalNow);
+        }
+
         Screen = new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight };
         Device = new DeviceServices(Log, options.PackageId, options.Offline, options.LinkOpener, options.Reachability)
         {
             RealTime = () => Time.RealTime,
         };
+        if (Paths != null)
+        {
+            // A host that guards the data folder has taken its lock by now, so every temp file here is litter.
+            StaleTempFiles.Sweep(Paths.DataDirectory, Log);
+        }
+
         Prefs = new Preferences(Paths?.DataDirectory, Log);
         Audio = new AudioState(this);
         GameWorld = new World(this, WorldKind.Game);

@@ -1,3 +1,4 @@
+using System.Text;
 using Trailhaul.Platform.Logging;
 
 namespace Trailhaul.Platform.Files;
@@ -20,6 +21,12 @@ public sealed class CacheFolder
     /// <summary>The folder itself; created on the first write.</summary>
     public string Root { get; }
 
+    /// <summary>
+    /// The most the folder's files may hold together. A write that would pass it is refused with a log
+    /// line, so a descriptor listing thousands of apps cannot fill the disk and leave progress unsaveable.
+    /// </summary>
+    public long MaxTotalBytes { get; set; } = long.MaxValue;
+
     /// <summary>The full path of a file directly in the folder. The name must be a plain file name.</summary>
     public string PathOf(string fileName)
     {
@@ -33,12 +40,15 @@ public sealed class CacheFolder
 
     public bool Exists(string path) => File.Exists(path);
 
-    /// <summary>The whole file as text, or null (logged unless it is simply missing).</summary>
+    /// <summary>Text files here are descriptor copies of a megabyte at most; a bigger one was not written by the game.</summary>
+    public const long MaxTextBytes = 16 * 1024 * 1024;
+
+    /// <summary>The whole file as text, or null (logged unless it is simply missing; refused unread past <see cref="MaxTextBytes"/>).</summary>
     public string? ReadText(string path)
     {
         try
         {
-            return File.Exists(path) ? File.ReadAllText(path) : null;
+            return File.Exists(path) ? BoundedFile.ReadAllText(path, MaxTextBytes) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -63,6 +73,11 @@ public sealed class CacheFolder
     /// <summary>Replaces the file with <paramref name="bytes"/> atomically; false (logged) when that fails.</summary>
     public bool Write(string path, ReadOnlySpan<byte> bytes)
     {
+        if (!HasRoomFor(path, bytes.Length))
+        {
+            return false;
+        }
+
         try
         {
             AtomicFile.WriteAllBytes(path, bytes);
@@ -75,18 +90,46 @@ public sealed class CacheFolder
         }
     }
 
-    public bool WriteText(string path, string text)
+    public bool WriteText(string path, string text) => Write(path, new UTF8Encoding(false).GetBytes(text));
+
+    /// <summary>Whether <paramref name="size"/> bytes in place of the file at <paramref name="path"/> keep the folder within its cap; logs a refusal.</summary>
+    public bool HasRoomFor(string path, long size)
     {
+        if (MaxTotalBytes == long.MaxValue)
+        {
+            return true;
+        }
+
+        long others = 0;
         try
         {
-            AtomicFile.WriteAllText(path, text);
-            return true;
+            var target = Path.GetFullPath(path);
+            var folder = new DirectoryInfo(Root);
+            if (folder.Exists)
+            {
+                foreach (var file in folder.EnumerateFiles())
+                {
+                    // The file being replaced makes room for its successor; leftovers of killed writes go at the next start.
+                    if (!string.Equals(file.FullName, target, StringComparison.Ordinal) && !StaleTempFiles.IsLeftover(file.Name))
+                    {
+                        others += file.Length;
+                    }
+                }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            log.Error($"Cache file {path} could not be written ({e.Message}).");
+            log.Error($"Cache file {path} not written: the cache's size could not be measured ({e.Message}).");
             return false;
         }
+
+        if (others + size <= MaxTotalBytes)
+        {
+            return true;
+        }
+
+        log.Error($"Cache file {path} refused: its {size} bytes would bring the cache to {others + size} bytes, over its cap of {MaxTotalBytes}.");
+        return false;
     }
 
     /// <summary>Deletes the file if it exists; false (logged) when it exists and cannot be deleted.</summary>

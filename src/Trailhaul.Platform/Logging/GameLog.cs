@@ -8,7 +8,8 @@ public enum LogLevel
     Error = 3,
 }
 
-public readonly record struct LogEntry(long Sequence, double RealTime, LogLevel Level, string Message);
+/// <param name="Time">The local date and time of the line; default when the log has no wall clock.</param>
+public readonly record struct LogEntry(long Sequence, double RealTime, LogLevel Level, string Message, DateTime Time = default);
 
 /// <summary>Receives every line the log writes, on the thread that wrote it.</summary>
 public interface ILogSink
@@ -27,6 +28,7 @@ public sealed class GameLog
     private readonly List<ILogSink> sinks = [];
     private long written;
     private Func<double> realTime = static () => 0;
+    private Func<DateTime>? wallClock;
 
     public GameLog(int historySize = 4096)
     {
@@ -43,6 +45,12 @@ public sealed class GameLog
     }
 
     internal void UseClock(Func<double> clock) => realTime = clock;
+
+    /// <summary>Whether lines are stamped with a date and time yet.</summary>
+    public bool HasWallClock => wallClock != null;
+
+    /// <summary>Stamps every later line with the local date and time this clock gives.</summary>
+    public void UseWallClock(Func<DateTime> clock) => wallClock = clock;
 
     public void AddSink(ILogSink sink)
     {
@@ -71,7 +79,7 @@ public sealed class GameLog
 
         lock (gate)
         {
-            var entry = new LogEntry(written, realTime(), level, message);
+            var entry = new LogEntry(written, realTime(), level, message, wallClock?.Invoke() ?? default);
             history[written % history.Length] = entry;
             written++;
             foreach (var sink in sinks)

@@ -15,6 +15,7 @@ public sealed class Preferences
 {
     public const string FileName = "prefs.json";
     private const int FormatVersion = 1;
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly string? path;
@@ -156,8 +157,9 @@ public sealed class Preferences
 
         try
         {
+            // No size cap: the store is the player's progress, and a big file that parses is still theirs.
             var bytes = File.ReadAllBytes(path);
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(WithoutByteOrderMark(bytes));
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
@@ -186,6 +188,10 @@ public sealed class Preferences
             SetAside(e.Message);
         }
     }
+
+    /// <summary>An editor that saves with a UTF-8 byte-order mark leaves the file as good as it was.</summary>
+    private static ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] bytes) =>
+        bytes.AsSpan().StartsWith(Utf8Bom) ? bytes.AsMemory(Utf8Bom.Length) : bytes;
 
     /// <summary>A process killed while saving leaves its temporary file behind; it is never read, so it goes.</summary>
     private static void RemoveLeftoverTempFiles(string target)

@@ -4,7 +4,7 @@ namespace Trailhaul.Desktop.Tests.Support;
 
 /// <summary>
 /// A display for the window tests. With DISPLAY set the tests use that display; without it a private Xvfb
-/// is started on a free display number for the test run and stopped afterwards.
+/// is started for the test run on a display it chooses itself, and stopped afterwards.
 /// </summary>
 public sealed class XvfbFixture : IDisposable
 {
@@ -28,47 +28,50 @@ public sealed class XvfbFixture : IDisposable
                 "(on Debian or Ubuntu: sudo apt-get install xvfb xauth libgl1-mesa-dri).");
         }
 
-        for (var number = 90 + (Environment.ProcessId % 50); number < 400; number++)
+        // Xvfb picks a free display itself, under its own lock, and writes the number once it listens. Guessing
+        // a number here and waiting for its socket let one test run adopt the server of another run started
+        // at the same moment; when that run ended it shut its server down, and the X library ends any process
+        // whose connection breaks: the "test host crashed" of a loaded machine.
+        var start = new ProcessStartInfo(xvfb)
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
-            {
-                continue;
-            }
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" })
+        {
+            start.ArgumentList.Add(arg);
+        }
 
-            var start = new ProcessStartInfo(xvfb)
+        var process = Process.Start(start)!;
+        var errors = new System.Text.StringBuilder();
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (errors)
             {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            foreach (var arg in new[] { $":{number}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" })
-            {
-                start.ArgumentList.Add(arg);
+                errors.AppendLine(e.Data);
             }
-
-            var process = Process.Start(start)!;
-            process.ErrorDataReceived += (_, _) => { };
-            process.OutputDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            if (WaitForSocket(number, process))
-            {
-                server = process;
-                Display = $":{number}";
-                NativeEnvironment.Set("DISPLAY", Display);
-                return;
-            }
-
-            // Lost a race for this number with another server; try the next one.
+        };
+        process.BeginErrorReadLine();
+        var announced = process.StandardOutput.ReadLineAsync();
+        if (!announced.Wait(TimeSpan.FromSeconds(60)) || announced.Result is not { } number || !int.TryParse(number, out _))
+        {
             if (!process.HasExited)
             {
                 process.Kill();
             }
 
+            process.WaitForExit(5000);
             process.Dispose();
+            lock (errors)
+            {
+                throw new InvalidOperationException($"Xvfb did not report a display: {errors}");
+            }
         }
 
-        throw new InvalidOperationException("Xvfb did not start on any display number from 90 to 399.");
+        server = process;
+        Display = $":{announced.Result}";
+        NativeEnvironment.Set("DISPLAY", Display);
     }
 
     public string Display { get; }
@@ -90,28 +93,6 @@ public sealed class XvfbFixture : IDisposable
         }
 
         server.Dispose();
-    }
-
-    private static bool WaitForSocket(int number, Process process)
-    {
-        var socket = $"/tmp/.X11-unix/X{number}";
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            if (process.HasExited)
-            {
-                return false;
-            }
-
-            if (File.Exists(socket))
-            {
-                return true;
-            }
-
-            Thread.Sleep(50);
-        }
-
-        return false;
     }
 
     private static string? FindOnPath(string name)
