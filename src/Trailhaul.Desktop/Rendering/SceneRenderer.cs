@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Trailhaul.Platform;
+using Trailhaul.Platform.Effects;
 using Trailhaul.Platform.Rendering;
 using GameCamera = Trailhaul.Platform.Rendering.Camera;
 using GameColor = Trailhaul.Platform.Rendering.Color;
@@ -8,120 +9,189 @@ using GameColor = Trailhaul.Platform.Rendering.Color;
 namespace Trailhaul.Desktop.Rendering;
 
 /// <summary>
-/// Draws the game world's shapes through its main camera, lit by its lights and fogged by the scene's
-/// environment. The game's coordinates are left-handed (+X right when looking along +Z) and OpenGL's are
-/// right-handed, so everything goes through a Z mirror on its way to the GPU; faces wind the other way after
-/// the mirror, so the front faces are culled instead of the back ones.
+/// Draws the game world through its main camera: the sun's shadow map first (on levels that have one),
+/// then opaque shapes and meshes in the order the scene made them, then translucent surfaces and particles
+/// farthest first, lit by the scene's lights and fogged by its environment, through the shader compiled
+/// for the current quality level, and on levels with anti-aliasing through a post pass. The game's
+/// coordinates are left-handed (+X right when looking along +Z) and OpenGL's are right-handed, so
+/// everything goes through a Z mirror on its way to the GPU; faces wind the other way after the mirror,
+/// so the front faces are culled instead of the back ones.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     /// <summary>A neutral background when the scene has no camera (UI-only screens).</summary>
     public static readonly Raylib_cs.Color NoCameraColor = new(24, 28, 34, 255);
 
+    /// <summary>Seconds a frame may spend uploading queued meshes and textures.</summary>
+    public const double UploadBudgetSeconds = 0.004;
+
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private readonly Engine engine;
     private readonly MeshLibrary meshes = new();
+    private readonly GpuMeshes gpuMeshes;
     private readonly TextureCache textures;
-    private readonly LitShader shader;
+    private readonly LitShader?[] lit = new LitShader?[3];
+    private readonly LitShader?[] water = new LitShader?[3];
+    private readonly FxaaPass fxaa;
+    private readonly ParticleDrawer particles = new();
+    private readonly FrameLighting lighting = new();
+    private readonly List<Translucent> translucent = [];
+    private readonly HashSet<object> broken = new(ReferenceEqualityComparer.Instance);
+    private ShadowMap? shadowMap;
     private Material material;
-    private readonly HashSet<ShapeRenderer> broken = new(ReferenceEqualityComparer.Instance);
-    private Raylib_cs.Texture2D? shadowTexture;
 
     public SceneRenderer(Engine engine, TextureCache textures)
     {
         this.engine = engine;
         this.textures = textures;
-        shader = new LitShader(engine.Log);
+        gpuMeshes = new GpuMeshes(engine.Log);
         material = Raylib.LoadMaterialDefault();
-        material.Shader = shader.Shader;
+        fxaa = new FxaaPass(engine.Log);
+
+        // Every level's shaders are compiled now, so switching quality never stalls a frame on a compile.
+        for (var level = 0; level < 3; level++)
+        {
+            Shaders(level);
+        }
+
+        engine.GpuUploads.Accepting = true;
     }
 
-    /// <summary>Shapes drawn in the last frame, after distance culling.</summary>
+    /// <summary>Shapes and meshes drawn in the last frame, after distance culling.</summary>
     public int DrawnShapes { get; private set; }
+
+    public int DrawnParticles => particles.DrawnParticles;
+
+    /// <summary>True when the last frame drew a shadow map.</summary>
+    public bool ShadowsDrawn { get; private set; }
+
+    /// <summary>True when the last frame went through the anti-aliasing pass.</summary>
+    public bool AntiAliased { get; private set; }
+
+    internal GpuMeshes Meshes => gpuMeshes;
+
+    /// <summary>The lit shader of a level, compiled again if that level's settings were replaced.</summary>
+    internal LitShader LitFor(int level) => Shaders(level).Lit;
 
     /// <summary>Clears the screen and draws the 3D scene; true when there was a camera to draw through.</summary>
     public bool Draw(int width, int height)
     {
         DrawnShapes = 0;
+        ShadowsDrawn = false;
+        AntiAliased = false;
+        particles.BeginFrame();
+        gpuMeshes.Drain(engine.GpuUploads, textures, UploadBudgetSeconds);
         var registry = engine.GameWorld.Renderables;
         var camera = registry.MainCamera;
         if (camera == null || width <= 0 || height <= 0)
         {
             Raylib.ClearBackground(NoCameraColor);
-            meshes.EndFrame();
+            EndFrame();
             return false;
         }
 
-        var quality = Math.Clamp(engine.Device.QualityLevel, 0, 2);
+        var level = Math.Clamp(engine.Device.QualityLevel, 0, 2);
+        var settings = engine.Device.Quality;
+        var (litShader, waterShader) = Shaders(level);
         var env = engine.Scenes.Environment;
-        var sky = ToRaylib(camera.ClearColor);
-        Raylib.ClearBackground(sky);
-        if (quality >= 1)
-        {
-            // A sky that lightens towards the horizon, where the fog is.
-            var horizon = env.FogEnabled ? GameColor.Lerp(camera.ClearColor, env.FogColor, 0.7f) : GameColor.Lerp(camera.ClearColor, GameColor.White, 0.25f);
-            var zenith = GameColor.Lerp(camera.ClearColor, GameColor.Black, 0.12f);
-            Raylib.DrawRectangleGradientV(0, 0, width, (height * 2 / 3) + 1, ToRaylib(zenith), ToRaylib(horizon));
-            Raylib.DrawRectangle(0, height * 2 / 3, width, height - (height * 2 / 3), ToRaylib(horizon));
-        }
-
         var eye = camera.Object.Transform.Position;
         var forward = camera.Object.Transform.Forward;
-        var up = camera.Object.Transform.Up;
-        var drawDistance = DrawDistance(camera, quality);
+        var drawDistance = MathF.Min(camera.FarClip, settings.DrawDistance);
+        PrepareLights(registry, env, eye, settings);
+        if (settings.Shadows && litShader.HasShadows && lighting.LightCount > 0)
+        {
+            DrawShadowMap(registry, settings, eye, forward);
+        }
+
+        AntiAliased = settings.Fxaa && fxaa.Begin(width, height);
+        DrawSky(camera, env, settings, width, height);
         var view = new Camera3D
         {
             Position = ToGl(eye),
             Target = ToGl(eye + forward),
-            Up = ToGl(up),
+            Up = ToGl(camera.Object.Transform.Up),
             FovY = Math.Clamp(camera.FieldOfView, 1f, 179f),
             Projection = CameraProjection.Perspective,
         };
 
         var near = Math.Max(0.01f, camera.NearClip);
         Rlgl.SetClipPlanes(near, Math.Max(near + 0.1f, drawDistance));
-        PrepareLights(registry, env, eye, quality);
+        lighting.Time = (float)engine.Time.Time;
+        litShader.Apply(lighting);
+        waterShader.Apply(lighting);
+        material.Maps[(int)MaterialMapIndex.Brdf].Texture = ShadowsDrawn ? shadowMap!.Depth : default;
 
         Raylib.BeginMode3D(view);
         Rlgl.SetCullFace(0);
-        DrawShapes(registry, eye, drawDistance, quality);
-        if (quality >= 2)
-        {
-            DrawContactShadows(registry, eye, drawDistance);
-        }
-
+        translucent.Clear();
+        DrawOpaque(registry, eye, drawDistance, settings, litShader);
+        DrawTranslucent(view, settings, litShader, waterShader);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
-        meshes.EndFrame();
+        material.Maps[(int)MaterialMapIndex.Brdf].Texture = default;
+        if (AntiAliased)
+        {
+            fxaa.End();
+        }
+
+        EndFrame();
         return true;
     }
 
     public void Dispose()
     {
-        if (shadowTexture is { } shadow)
-        {
-            Raylib.UnloadTexture(shadow);
-        }
-
+        engine.GpuUploads.Accepting = false;
+        shadowMap?.Dispose();
+        particles.Dispose();
+        fxaa.Dispose();
+        gpuMeshes.Dispose();
         meshes.Dispose();
-        shader.Dispose();
+        foreach (var shader in lit.Concat(water))
+        {
+            shader?.Dispose();
+        }
     }
 
-    /// <summary>How far shapes are drawn: shorter at low quality, where the fog hides the edge.</summary>
-    private static float DrawDistance(GameCamera camera, int quality) => quality switch
+    private void EndFrame()
     {
-        0 => Math.Min(camera.FarClip, 140f),
-        1 => Math.Min(camera.FarClip, 320f),
-        _ => camera.FarClip,
-    };
+        meshes.EndFrame();
+        gpuMeshes.EndFrame();
+    }
 
-    private void PrepareLights(RenderRegistry registry, SceneEnvironment env, Vector3 eye, int quality)
+    private (LitShader Lit, LitShader Water) Shaders(int level)
+    {
+        var settings = engine.Device.QualityTable[level];
+        if (lit[level] is not { } litShader || !ReferenceEquals(litShader.Quality, settings))
+        {
+            lit[level]?.Dispose();
+            water[level]?.Dispose();
+            lit[level] = litShader = new LitShader(engine.Log, settings, water: false);
+            water[level] = new LitShader(engine.Log, settings, water: true);
+        }
+
+        return (litShader, water[level]!);
+    }
+
+    private void DrawSky(GameCamera camera, SceneEnvironment env, QualitySettings settings, int width, int height)
+    {
+        Raylib.ClearBackground(ToRaylib(camera.ClearColor));
+        if (!settings.SkyLight)
+        {
+            return;
+        }
+
+        // A sky that lightens towards the horizon, where the fog is.
+        var horizon = env.FogEnabled ? GameColor.Lerp(camera.ClearColor, env.FogColor, 0.7f) : GameColor.Lerp(camera.ClearColor, GameColor.White, 0.25f);
+        var zenith = GameColor.Lerp(camera.ClearColor, GameColor.Black, 0.12f);
+        Raylib.DrawRectangleGradientV(0, 0, width, (height * 2 / 3) + 1, ToRaylib(zenith), ToRaylib(horizon));
+        Raylib.DrawRectangle(0, height * 2 / 3, width, height - (height * 2 / 3), ToRaylib(horizon));
+    }
+
+    private void PrepareLights(RenderRegistry registry, SceneEnvironment env, Vector3 eye, QualitySettings settings)
     {
         var count = 0;
-        var directions = shader.LightDirections;
-        var colors = shader.LightColors;
         for (var i = 0; i < registry.Lights.Count && count < LitShader.MaxLights; i++)
         {
             var light = registry.Lights[i];
@@ -131,26 +201,99 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            directions[count] = Vector3.Normalize(ToGl(direction));
-            colors[count] = ToVector(light.Color) * MathF.Max(0f, light.Intensity);
+            lighting.Directions[count] = Vector3.Normalize(ToGl(direction));
+            lighting.Colors[count] = ToVector(light.Color) * MathF.Max(0f, light.Intensity);
             count++;
         }
 
+        // A short draw distance fogs in sooner, to hide where the world ends.
         var fogDensity = env.FogEnabled && float.IsFinite(env.FogDensity) ? MathF.Max(0f, env.FogDensity) : 0f;
-
-        // Low quality draws less far, so its fog starts earlier to hide where the world ends.
-        if (quality == 0 && fogDensity > 0f)
-        {
-            fogDensity *= 1.5f;
-        }
-
-        shader.Apply(ToGl(eye), ToVector(env.Ambient), count, fogDensity, ToVector(env.FogColor), quality);
+        lighting.LightCount = count;
+        lighting.ViewPosition = ToGl(eye);
+        lighting.Ambient = ToVector(env.Ambient);
+        lighting.FogDensity = fogDensity * MathF.Max(0f, settings.FogScale);
+        lighting.FogColor = ToVector(env.FogColor);
     }
 
-    private void DrawShapes(RenderRegistry registry, Vector3 eye, float drawDistance, int quality)
+    /// <summary>The sun's depth map over a square ahead of the camera, from the casters inside it.</summary>
+    private void DrawShadowMap(RenderRegistry registry, QualitySettings settings, Vector3 eye, Vector3 forward)
+    {
+        var size = Math.Clamp(settings.ShadowMapSize, 256, 4096);
+        if (shadowMap == null || shadowMap.Size != size)
+        {
+            shadowMap?.Dispose();
+            shadowMap = new ShadowMap(size, engine.Log);
+        }
+
+        if (!shadowMap.IsValid)
+        {
+            return;
+        }
+
+        var extent = MathF.Max(5f, settings.ShadowDistance);
+        // Centred where the view meets the ground when it does so nearby, else a little ahead.
+        var ahead = extent * 0.35f;
+        if (forward.Y < -0.05f)
+        {
+            ahead = Math.Clamp(eye.Y / -forward.Y, 0f, extent * 0.5f);
+        }
+
+        var focus = eye + (forward * ahead);
+        shadowMap.Begin(lighting.Directions[0], ToGl(focus), extent);
+
+        // Drawing the faces turned away from the sun keeps lit surfaces from shadowing themselves.
+        Rlgl.SetCullFace(1);
+        material.Shader = shadowMap.DepthShader;
+        var reach = extent * 0.75f;
+        foreach (var shape in registry.Shapes)
+        {
+            if (shape.IsDestroyed || shape.Color.A < 255 || shape.Shape is ShapeKind.Plane or ShapeKind.Heightfield || broken.Contains(shape))
+            {
+                continue;
+            }
+
+            var world = shape.Object.Transform.LocalToWorld;
+            var center = Vector3.Transform(shape.Offset, world);
+            if (Vector3.Distance(center, focus) - (shape.Size.Length() * MaxScale(world)) > reach)
+            {
+                continue;
+            }
+
+            Raylib.DrawMesh(meshes.Primitive(shape.Shape, settings.MeshDetail), material, ShapeTransform(shape, world));
+        }
+
+        foreach (var renderer in registry.Meshes)
+        {
+            if (!renderer.CastsShadows || renderer.IsTranslucent || renderer.IsDestroyed || renderer.Mesh is not { } data || broken.Contains(renderer))
+            {
+                continue;
+            }
+
+            var world = renderer.Object.Transform.LocalToWorld;
+            if (Vector3.Distance(Vector3.Transform(data.BoundsCenter, world), focus) - (data.BoundsRadius * MaxScale(world)) > reach)
+            {
+                continue;
+            }
+
+            if (gpuMeshes.Get(data) is { } gpu)
+            {
+                Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(world * Mirror));
+            }
+        }
+
+        Rlgl.SetCullFace(0);
+        shadowMap.End();
+        lighting.LightViewProjection = shadowMap.LightViewProjection;
+        lighting.ShadowTexel = shadowMap.Texel;
+        ShadowsDrawn = true;
+    }
+
+    private void DrawOpaque(RenderRegistry registry, Vector3 eye, float drawDistance, QualitySettings settings, LitShader shader)
     {
         // Drawn in the order the scene made them: sorting near to far measured slower on a software
         // renderer, whose cost is shading the ground and sky rather than overdraw.
+        material.Shader = shader.Shader;
+        shader.ReceiveShadows(true);
         var shapes = registry.Shapes;
         for (var i = 0; i < shapes.Count; i++)
         {
@@ -161,29 +304,135 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var world = shape.Object.Transform.LocalToWorld;
+            var distance = 0f;
             if (shape.Shape is not (ShapeKind.Heightfield or ShapeKind.Plane))
             {
                 var center = Vector3.Transform(shape.Offset, world);
-                var reach = shape.Size.Length() * MaxScale(world);
-                if (Vector3.Distance(center, eye) - reach > drawDistance)
+                distance = Vector3.Distance(center, eye);
+                if (distance - (shape.Size.Length() * MaxScale(world)) > drawDistance)
                 {
                     continue;
                 }
             }
 
-            try
+            if (shape.Color.A < 255)
             {
-                DrawShape(shape, world, quality);
+                translucent.Add(new Translucent(distance, shape));
+                continue;
             }
-            catch (Exception e)
+
+            DrawShapeGuarded(shape, world, settings);
+        }
+
+        var renderers = registry.Meshes;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            if (renderer.IsDestroyed || renderer.Mesh is not { } data || renderer.Tint.A == 0 || (broken.Count > 0 && broken.Contains(renderer)))
             {
-                broken.Add(shape);
-                engine.Log.Error($"Shape {shape.Object.Name} cannot be drawn and is skipped: {e.Message}");
+                continue;
+            }
+
+            var world = renderer.Object.Transform.LocalToWorld;
+            var distance = Vector3.Distance(Vector3.Transform(data.BoundsCenter, world), eye);
+            if (distance - (data.BoundsRadius * MaxScale(world)) > drawDistance)
+            {
+                continue;
+            }
+
+            if (renderer.IsTranslucent)
+            {
+                translucent.Add(new Translucent(distance, renderer));
+                continue;
+            }
+
+            shader.ReceiveShadows(renderer.ReceivesShadows);
+            DrawMesh(renderer, data, world);
+        }
+
+        var emitters = registry.Emitters;
+        for (var i = 0; i < emitters.Count; i++)
+        {
+            var emitter = emitters[i];
+            if (emitter.Count > 0 && !emitter.IsDestroyed)
+            {
+                var distance = Vector3.Distance(emitter.Object.Transform.Position, eye);
+                if (distance < drawDistance)
+                {
+                    translucent.Add(new Translucent(distance, emitter));
+                }
             }
         }
     }
 
-    private void DrawShape(ShapeRenderer shape, Matrix4x4 world, int quality)
+    /// <summary>Translucent surfaces and particles, farthest first, blending over what is behind without hiding it.</summary>
+    private void DrawTranslucent(Camera3D view, QualitySettings settings, LitShader litShader, LitShader waterShader)
+    {
+        if (translucent.Count == 0)
+        {
+            return;
+        }
+
+        translucent.Sort(Translucent.FarthestFirst);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var item in translucent)
+        {
+            switch (item.Drawable)
+            {
+                case ShapeRenderer shape:
+                    material.Shader = litShader.Shader;
+                    litShader.ReceiveShadows(true);
+                    DrawShapeGuarded(shape, shape.Object.Transform.LocalToWorld, settings);
+                    break;
+                case MeshRenderer renderer:
+                    var shader = renderer.Surface == SurfaceKind.Water ? waterShader : litShader;
+                    material.Shader = shader.Shader;
+                    shader.ReceiveShadows(renderer.ReceivesShadows);
+                    DrawMesh(renderer, renderer.Mesh!, renderer.Object.Transform.LocalToWorld);
+                    break;
+                case ParticleEmitter emitter:
+                    // Billboards wind towards the camera, which the mirrored culling would throw away.
+                    Rlgl.DisableBackfaceCulling();
+                    particles.Draw(emitter, view);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableBackfaceCulling();
+                    break;
+            }
+        }
+
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawMesh(MeshRenderer renderer, MeshData data, Matrix4x4 world)
+    {
+        if (gpuMeshes.Get(data) is not { } gpu)
+        {
+            broken.Add(renderer);
+            return;
+        }
+
+        var texture = textures.Get(renderer.Texture);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? DefaultTexture;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(renderer.Tint);
+        Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(world * Mirror));
+        DrawnShapes++;
+    }
+
+    private void DrawShapeGuarded(ShapeRenderer shape, Matrix4x4 world, QualitySettings settings)
+    {
+        try
+        {
+            DrawShape(shape, world, settings);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            broken.Add(shape);
+            engine.Log.Error($"Shape {shape.Object.Name} cannot be drawn and is skipped: {e.Message}");
+        }
+    }
+
+    private void DrawShape(ShapeRenderer shape, Matrix4x4 world, QualitySettings settings)
     {
         if (shape.Shape == ShapeKind.Heightfield)
         {
@@ -204,6 +453,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
+        SetMaterial(shape);
+        Raylib.DrawMesh(meshes.Primitive(shape.Shape, settings.MeshDetail), material, ShapeTransform(shape, world));
+        DrawnShapes++;
+    }
+
+    /// <summary>A primitive's unit mesh scaled to the shape and placed at its object, ready for the GPU.</summary>
+    private static Matrix4x4 ShapeTransform(ShapeRenderer shape, Matrix4x4 world)
+    {
         var size = shape.Size;
         var scale = shape.Shape switch
         {
@@ -217,9 +474,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var local = shape.Shape == ShapeKind.Cylinder
             ? Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(shape.Offset)
             : Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(shape.Offset);
-        SetMaterial(shape);
-        Raylib.DrawMesh(meshes.Primitive(shape.Shape, quality), material, Matrix4x4.Transpose(local * world * Mirror));
-        DrawnShapes++;
+        return Matrix4x4.Transpose(local * world * Mirror);
     }
 
     private void SetMaterial(ShapeRenderer shape)
@@ -227,93 +482,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var texture = textures.Get(shape.Texture);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? DefaultTexture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(shape.Color);
-    }
-
-    /// <summary>
-    /// Soft contact shadows for the high quality level: a blurred dark patch on the ground under the
-    /// footprint of each shape that stands on or near it, fading as the shape rises. Patches overlap into
-    /// a darker core under big objects, which reads as ambient occlusion.
-    /// </summary>
-    private void DrawContactShadows(RenderRegistry registry, Vector3 eye, float drawDistance)
-    {
-        var plane = meshes.Primitive(ShapeKind.Plane, 0);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = ShadowTexture;
-        Rlgl.DisableDepthMask();
-        var shapes = registry.Shapes;
-        var reach = MathF.Min(drawDistance, 90f);
-        for (var i = 0; i < shapes.Count; i++)
-        {
-            var shape = shapes[i];
-            if (shape.Shape is ShapeKind.Plane or ShapeKind.Heightfield || shape.IsDestroyed || shape.Color.A < 200)
-            {
-                continue;
-            }
-
-            var world = shape.Object.Transform.LocalToWorld;
-            if (!Footprint(shape, world, out var min, out var max) || min.Y > 1.6f || max.Y < -0.2f)
-            {
-                continue;
-            }
-
-            var center = (min + max) / 2f;
-            if (Vector3.Distance(center, eye) > reach)
-            {
-                continue;
-            }
-
-            var lift = MathF.Max(0f, min.Y);
-            var alpha = (int)(110f * (1f - (lift / 1.6f)));
-            var spread = 1.35f + (lift * 0.4f);
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(0, 0, 0, alpha);
-            var place = Matrix4x4.CreateScale((max.X - min.X) * spread, 1f, (max.Z - min.Z) * spread)
-                * Matrix4x4.CreateTranslation(center.X, 0.03f, center.Z);
-            Raylib.DrawMesh(plane, material, Matrix4x4.Transpose(place * Mirror));
-        }
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-    }
-
-    /// <summary>The world-space bounds of a shape's box (a sphere or cylinder by its enclosing box).</summary>
-    private static bool Footprint(ShapeRenderer shape, Matrix4x4 world, out Vector3 min, out Vector3 max)
-    {
-        var size = shape.Shape switch
-        {
-            ShapeKind.Sphere => new Vector3(shape.Size.X),
-            ShapeKind.Cylinder => new Vector3(shape.Size.X, shape.Size.Y, shape.Size.X),
-            _ => shape.Size,
-        };
-        min = new Vector3(float.MaxValue);
-        max = new Vector3(float.MinValue);
-        for (var corner = 0; corner < 8; corner++)
-        {
-            var local = shape.Offset + (size * new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f));
-            var p = Vector3.Transform(local, world);
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-
-        return float.IsFinite(min.X) && float.IsFinite(max.X) && max.X - min.X < 40f && max.Z - min.Z < 40f;
-    }
-
-    /// <summary>A white disc whose alpha falls off smoothly to its edge, tinted black for shadows.</summary>
-    private Raylib_cs.Texture2D ShadowTexture
-    {
-        get
-        {
-            if (shadowTexture is { } made)
-            {
-                return made;
-            }
-
-            var image = Raylib.GenImageGradientRadial(64, 64, 0.15f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            shadowTexture = texture;
-            return texture;
-        }
     }
 
     private static Raylib_cs.Texture2D DefaultTexture => new()
@@ -334,4 +502,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static Vector3 ToVector(GameColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 
     private static Raylib_cs.Color ToRaylib(GameColor c) => new(c.R, c.G, c.B, c.A);
+
+    private readonly record struct Translucent(float Distance, object Drawable)
+    {
+        public static readonly IComparer<Translucent> FarthestFirst = Comparer<Translucent>.Create((a, b) => b.Distance.CompareTo(a.Distance));
+    }
 }

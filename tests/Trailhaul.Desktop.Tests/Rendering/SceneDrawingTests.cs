@@ -1,0 +1,118 @@
+using System.Numerics;
+using Trailhaul.Desktop.Tests.Support;
+using Trailhaul.Platform.Effects;
+using Trailhaul.Platform.Rendering;
+using Trailhaul.Platform.Scenes;
+
+namespace Trailhaul.Desktop.Tests.Rendering;
+
+[Collection(WindowCollection.Name)]
+public sealed class SceneDrawingTests
+{
+    /// <summary>
+    /// A red block on a pale ground under a sun from the left (west), seen from the south and above,
+    /// with a cloud of white particles to the block's left. Every comparison is against the same view
+    /// with the block and the particles switched off.
+    /// </summary>
+    private sealed class Yard
+    {
+        public Yard(TestWindow window)
+        {
+            window.Engine.Scenes.Register("DrawingTest", engine =>
+            {
+                var eye = engine.CreateObject("Eye");
+                eye.Transform.LocalPosition = new Vector3(0f, 10f, -10f);
+                eye.Transform.LocalEulerAngles = new Vector3(45f, 0f, 0f);
+                eye.AddComponent<Camera>().ClearColor = new Color(40, 60, 160);
+                engine.Scenes.Environment.Ambient = new Color(70, 70, 70);
+                var sun = engine.CreateObject("Sun");
+                sun.Transform.LocalPosition = new Vector3(-6f, 8f, 0f);
+                sun.Transform.LookAt(Vector3.Zero);
+                sun.AddComponent<Light>().Color = new Color(200, 200, 200);
+                var ground = engine.CreateObject("Ground").AddComponent<ShapeRenderer>();
+                ground.Shape = ShapeKind.Plane;
+                ground.Size = new Vector3(80f, 1f, 80f);
+                ground.Color = new Color(200, 200, 170);
+
+                Block = engine.CreateObject("Block");
+                Block.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+                Block.AddComponent<MeshRenderer>().Mesh = MeshBuilder.BoxMesh(new Vector3(2f, 2f, 2f), new Color(220, 30, 30));
+
+                Puffs = engine.CreateObject("Puffs");
+                Puffs.Transform.LocalPosition = new Vector3(-5f, 1.5f, 0f);
+                var emitter = Puffs.AddComponent<ParticleEmitter>();
+                (emitter.Emitting, emitter.Gravity, emitter.MinSpeed, emitter.MaxSpeed) = (false, Vector3.Zero, 0f, 0f);
+                (emitter.MinLifetime, emitter.MaxLifetime, emitter.Radius) = (100f, 100f, 1.2f);
+                (emitter.StartSize, emitter.EndSize, emitter.StartColor, emitter.EndColor) = (1.5f, 1.5f, Color.White, Color.White);
+                Emitter = emitter;
+            });
+            window.Engine.Scenes.LoadScene("DrawingTest");
+            window.Frames(2);
+            Emitter!.Burst(80);
+        }
+
+        public SceneObject? Block { get; private set; }
+
+        public SceneObject? Puffs { get; private set; }
+
+        public ParticleEmitter? Emitter { get; private set; }
+    }
+
+    [Fact]
+    public void Shadowed_mesh_with_particles_shows_the_mesh_its_shadow_and_the_particles_and_low_quality_drops_the_shadow()
+    {
+        using var window = new TestWindow();
+        window.Engine.Device.QualityLevel = 2;
+        var yard = new Yard(window);
+        window.Frames(2);
+        var full = window.Screenshot("drawing-high");
+        yard.Block!.SetActive(false);
+        yard.Puffs!.SetActive(false);
+        window.Frames(2);
+        var empty = window.Screenshot("drawing-empty-high");
+
+        // The block stands at the centre of the view: red where the empty view shows ground.
+        var block = full.GetPixel(640, 360);
+        Assert.True(block.R > 40 && block.G < 20 && empty.GetPixel(640, 330).G > 150, $"block pixel {block}, empty ground there {empty.GetPixel(640, 330)}");
+
+        // Its shadow falls to its right (away from the sun): ground pixels that only got darker.
+        var shadow = Changed(full, empty, (now, before) => Luma(now) < Luma(before) - 25 && now.R < before.R && Math.Abs(now.R - now.G) < 40);
+        Assert.True(shadow.Count > 150 && shadow.X > 700, $"shadow: {shadow.Count} samples around x {shadow.X}");
+
+        // The particles brighten the ground to the left.
+        var puffs = Changed(full, empty, (now, before) => Luma(now) > Luma(before) + 15);
+        Assert.True(puffs.Count > 150 && puffs.X < 560, $"particles: {puffs.Count} samples around x {puffs.X}");
+
+        // Low quality has no shadow maps: the block is drawn, the ground beside it is not darkened.
+        window.Engine.Device.QualityLevel = 0;
+        yard.Block.SetActive(true);
+        window.Frames(2);
+        var low = window.Screenshot("drawing-low");
+        yard.Block.SetActive(false);
+        window.Frames(2);
+        var lowEmpty = window.Screenshot("drawing-empty-low");
+        Assert.True(low.GetPixel(640, 360) is { R: > 40, G: < 20 }, $"low quality block pixel {low.GetPixel(640, 360)}");
+        var lowShadow = Changed(low, lowEmpty, (now, before) => Luma(now) < Luma(before) - 25 && now.R < before.R && Math.Abs(now.R - now.G) < 40);
+        Assert.True(lowShadow.Count < shadow.Count / 5, $"low quality darkened {lowShadow.Count} samples against {shadow.Count} at high");
+        Assert.Empty(window.Errors);
+    }
+
+    private static (float X, float Y, int Count) Changed(Texture2D now, Texture2D before, Func<Color, Color, bool> match)
+    {
+        var (sx, sy, n) = (0L, 0L, 0);
+        for (var y = 0; y < now.Height; y += 4)
+        {
+            for (var x = 0; x < now.Width; x += 4)
+            {
+                if (match(now.GetPixel(x, y), before.GetPixel(x, y)))
+                {
+                    (sx, sy, n) = (sx + x, sy + y, n + 1);
+                }
+            }
+        }
+
+        return n == 0 ? (-1f, -1f, 0) : (sx / (float)n, sy / (float)n, n);
+    }
+
+    private static int Luma(Color c) => ((c.R * 299) + (c.G * 587) + (c.B * 114)) / 1000;
+}
