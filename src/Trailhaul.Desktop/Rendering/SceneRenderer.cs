@@ -40,6 +40,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly HashSet<object> broken = new(ReferenceEqualityComparer.Instance);
     private ShadowMap? shadowMap;
     private Material material;
+    private ViewCone view3D;
 
     public SceneRenderer(Engine engine, TextureCache textures)
     {
@@ -125,6 +126,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(view);
         Rlgl.SetCullFace(0);
         translucent.Clear();
+        view3D = new ViewCone(eye, forward, camera.FieldOfView, width / (float)height, drawDistance);
         DrawOpaque(registry, eye, drawDistance, settings, litShader);
         DrawTranslucent(view, settings, litShader, waterShader);
         Rlgl.DrawRenderBatchActive();
@@ -309,7 +311,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 var center = Vector3.Transform(shape.Offset, world);
                 distance = Vector3.Distance(center, eye);
-                if (distance - (shape.Size.Length() * MaxScale(world)) > drawDistance)
+                if (!view3D.Sees(center, distance, shape.Size.Length() * MaxScale(world)))
                 {
                     continue;
                 }
@@ -334,8 +336,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var world = renderer.Object.Transform.LocalToWorld;
-            var distance = Vector3.Distance(Vector3.Transform(data.BoundsCenter, world), eye);
-            if (distance - (data.BoundsRadius * MaxScale(world)) > drawDistance)
+            var middle = Vector3.Transform(data.BoundsCenter, world);
+            var distance = Vector3.Distance(middle, eye);
+            if (!view3D.Sees(middle, distance, data.BoundsRadius * MaxScale(world)))
             {
                 continue;
             }
@@ -459,7 +462,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>A primitive's unit mesh scaled to the shape and placed at its object, ready for the GPU.</summary>
-    private static Matrix4x4 ShapeTransform(ShapeRenderer shape, Matrix4x4 world)
+    internal static Matrix4x4 ShapeTransform(ShapeRenderer shape, Matrix4x4 world)
     {
         var size = shape.Size;
         var scale = shape.Shape switch
@@ -502,6 +505,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static Vector3 ToVector(GameColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 
     private static Raylib_cs.Color ToRaylib(GameColor c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>
+    /// The cone around the camera's view that holds its whole picture (through the corners), out to the
+    /// draw distance: what lies outside it cannot be on screen, so it is not sent to the GPU at all.
+    /// </summary>
+    private readonly struct ViewCone(Vector3 eye, Vector3 forward, float fieldOfView, float aspect, float reach)
+    {
+        private readonly float halfAngle = MathF.Atan(MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * MathF.PI / 360f) * MathF.Sqrt(1f + (aspect * aspect)));
+
+        public bool Sees(Vector3 center, float distance, float radius)
+        {
+            if (distance - radius > reach)
+            {
+                return false;
+            }
+
+            if (distance <= radius || halfAngle >= MathF.PI / 2f)
+            {
+                return true;
+            }
+
+            var cos = Vector3.Dot(center - eye, forward) / distance;
+            var angle = MathF.Acos(Math.Clamp(cos, -1f, 1f));
+            return angle - MathF.Asin(Math.Clamp(radius / distance, 0f, 1f)) <= halfAngle;
+        }
+    }
 
     private readonly record struct Translucent(float Distance, object Drawable)
     {

@@ -97,6 +97,9 @@ public sealed class WindowHost : IGameHost
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
+    /// <summary>The 3D renderer (benchmarks draw with its shaders; tests read what it drew).</summary>
+    internal SceneRenderer Scene => scene;
+
     /// <summary>Clicks the audio has played (whether or not a sound card is there).</summary>
     internal int ClicksPlayed => audio.ClicksPlayed;
 
