@@ -128,6 +128,16 @@ internal sealed unsafe class GpuMeshes(GameLog log) : IDisposable
 
     private static Mesh Upload(MeshData data)
     {
+        // The arrays can be edited after the mesh was checked; an index past the vertices would have the
+        // GPU read outside its buffer, so it is caught here instead.
+        foreach (var index in data.Indices)
+        {
+            if ((uint)index >= (uint)data.VertexCount)
+            {
+                throw new ArgumentException($"index {index} is outside its {data.VertexCount} vertices");
+            }
+        }
+
         var indexed = data.VertexCount <= ushort.MaxValue + 1;
         var count = indexed ? data.VertexCount : data.Indices.Length;
         var mesh = new Mesh { VertexCount = count, TriangleCount = data.TriangleCount };

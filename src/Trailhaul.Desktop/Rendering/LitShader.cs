@@ -136,6 +136,11 @@ internal sealed unsafe class LitShader : IDisposable
             float fresnel = pow(1.0 - clamp(dot(n, eye), 0.0, 1.0), 3.0);
             alpha = mix(alpha, 1.0, fresnel * 0.7);
             color = mix(color, ambient * 1.6, fresnel * 0.35);
+
+            // Pale bands along the swell crests, drifting with them: the sheen that tells water from paint.
+            float crest = smoothstep(0.55, 1.0, swell * 0.5 + 0.5 + chop * 0.4);
+            color += vec3(0.09, 0.1, 0.11) * crest;
+            alpha = max(alpha, crest * 0.8);
         #endif
             float fog = exp(-fogDensity * dist);
             color = mix(fogColor, color, clamp(fog, 0.0, 1.0));

@@ -130,6 +130,13 @@ public sealed class MeshBuilder
 
     public static MeshData BoxMesh(Vector3 size, Color color) => new MeshBuilder().Box(size, color).Build("box");
 
+    /// <summary>A flat rectangle facing up, <paramref name="size"/> on X and Z, centred on the origin: a water surface, a parking bay.</summary>
+    public static MeshData Plane(Vector2 size, Color color)
+    {
+        var (x, z) = (size.X / 2f, size.Y / 2f);
+        return new MeshBuilder().Quad(new Vector3(-x, 0f, -z), new Vector3(x, 0f, -z), new Vector3(x, 0f, z), new Vector3(-x, 0f, z), color, Vector3.UnitY).Build("plane");
+    }
+
     /// <summary>A wheel on the X axis (the axle of a vehicle facing +Z): tyre tread and a lighter hub on each side.</summary>
     public static MeshData Wheel(float radius, float width, Color tyre, Color hub, int segments = 12)
     {

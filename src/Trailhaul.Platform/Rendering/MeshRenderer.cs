@@ -34,6 +34,13 @@ public sealed class MeshRenderer : Behaviour
 
     public Color Tint { get; set; } = Color.White;
 
+    /// <summary>Shows the mesh of an OBJ, glTF or GLB file under the assets folder (a placeholder box, logged, if it cannot be used).</summary>
+    public MeshRenderer Load(string assetPath)
+    {
+        Mesh = MeshFiles.Load(Engine.Assets, Engine.Log, assetPath);
+        return this;
+    }
+
     public Texture2D? Texture { get; set; }
 
     /// <summary>Drawn after opaque surfaces with blending; set automatically for water.</summary>

@@ -97,6 +97,108 @@ public sealed class SceneDrawingTests
         Assert.Empty(window.Errors);
     }
 
+    [Fact]
+    public void Water_is_drawn_after_what_lies_under_it_shows_it_through_and_its_sheen_moves()
+    {
+        using var window = new TestWindow();
+        window.Engine.Device.QualityLevel = 1;
+        window.Engine.Scenes.Register("WaterTest", engine =>
+        {
+            var eye = engine.CreateObject("Eye");
+            eye.Transform.LocalPosition = new Vector3(0f, 6f, -6f);
+            eye.Transform.LocalEulerAngles = new Vector3(45f, 0f, 0f);
+            eye.AddComponent<Camera>().ClearColor = Color.Black;
+            engine.Scenes.Environment.Ambient = new Color(90, 90, 90);
+            engine.CreateObject("Sun").AddComponent<Light>().Transform.LocalEulerAngles = new Vector3(60f, 20f, 0f);
+
+            // The water is made first and the stone under it second: only the translucent pass puts the
+            // stone behind the water.
+            var pond = engine.CreateObject("Pond").AddComponent<MeshRenderer>();
+            pond.Mesh = MeshBuilder.Plane(new Vector2(20f, 20f), new Color(40, 110, 200, 150));
+            pond.Surface = SurfaceKind.Water;
+            var stone = engine.CreateObject("Stone");
+            stone.Transform.LocalPosition = new Vector3(0f, -0.8f, 0f);
+            stone.AddComponent<MeshRenderer>().Mesh = MeshBuilder.BoxMesh(new Vector3(3f, 1f, 3f), new Color(255, 40, 40));
+        });
+        window.Engine.Scenes.LoadScene("WaterTest");
+        window.Frames(3);
+        var first = window.Screenshot("water-1");
+        window.Frames(40);
+        var later = window.Screenshot("water-2");
+
+        // The stone shows through the water, tinted by it; the open water beside it is blue.
+        var through = first.GetPixel(640, 360);
+        var open = first.GetPixel(250, 600);
+        Assert.True(through.R > open.R + 60 && through.B > 40, $"stone under water is {through}, open water {open}");
+        Assert.True(open.B > open.R + 40, $"open water is {open}");
+
+        var moved = 0;
+        for (var y = 400; y < 720; y += 8)
+        {
+            for (var x = 0; x < 1280; x += 8)
+            {
+                moved += Distance(first.GetPixel(x, y), later.GetPixel(x, y)) > 6 ? 1 : 0;
+            }
+        }
+
+        Assert.True(moved > 300, $"only {moved} samples of the water changed over two thirds of a second");
+        Assert.Empty(window.Errors);
+    }
+
+    [Fact]
+    public void Meshes_are_uploaded_from_the_queue_while_a_scene_is_built_and_a_damaged_one_is_logged_and_skipped()
+    {
+        using var window = new TestWindow();
+        window.Frames(2);
+        var engine = window.Engine;
+        Assert.True(engine.GpuUploads.Accepting);
+        var uploads = window.Host.Scene.Meshes.Uploads;
+        var pieces = Enumerable.Range(0, 30).Select(i => MeshBuilder.BoxMesh(new Vector3(1f, 1f + i, 1f), Color.White)).ToArray();
+        foreach (var (piece, i) in pieces.Select((p, i) => (p, i)))
+        {
+            engine.CreateObject("Piece" + i).AddComponent<MeshRenderer>().Mesh = piece;
+        }
+
+        Assert.Equal(30, engine.GpuUploads.Count);
+
+        // Uploaded within each frame's small budget, with no camera to draw them through yet.
+        var frames = 0;
+        while (engine.GpuUploads.Count > 0 && frames < 30)
+        {
+            window.Frames(1);
+            frames++;
+        }
+
+        Assert.Equal(0, engine.GpuUploads.Count);
+        Assert.Equal(uploads + 30, window.Host.Scene.Meshes.Uploads);
+
+        var damaged = MeshBuilder.BoxMesh(Vector3.One, Color.White);
+        damaged.Indices[4] = 5000;
+        damaged.Version++;
+        engine.CreateObject("Damaged").AddComponent<MeshRenderer>().Mesh = damaged;
+        engine.CreateObject("Eye").AddComponent<Camera>();
+        window.Frames(3);
+
+        Assert.Single(window.Errors, e => e.StartsWith("Mesh box cannot be uploaded and is not drawn: index 5000", StringComparison.Ordinal));
+        Assert.True(window.Host.Scene.DrawnShapes >= 30, $"drew {window.Host.Scene.DrawnShapes}");
+    }
+
+    [Theory]
+    [InlineData(0, false, false)]
+    [InlineData(1, true, false)]
+    [InlineData(2, true, true)]
+    public void Each_quality_level_draws_its_own_passes(int level, bool shadows, bool antiAliased)
+    {
+        using var window = new TestWindow();
+        window.Engine.Device.QualityLevel = level;
+        _ = new Yard(window);
+        window.Frames(2);
+        Assert.Equal((shadows, antiAliased), (window.Host.Scene.ShadowsDrawn, window.Host.Scene.AntiAliased));
+        Assert.DoesNotContain(window.Engine.Log.Since(0), e => e.Message.Contains("did not compile", StringComparison.Ordinal) || e.Message.Contains("could not be made", StringComparison.Ordinal));
+    }
+
+    private static int Distance(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
     private static (float X, float Y, int Count) Changed(Texture2D now, Texture2D before, Func<Color, Color, bool> match)
     {
         var (sx, sy, n) = (0L, 0L, 0);
