@@ -17,8 +17,10 @@ internal sealed class ParticleDrawer : IDisposable
 
     public void BeginFrame() => DrawnParticles = 0;
 
-    public void Draw(ParticleEmitter emitter, Camera3D view)
+    /// <summary>Draws an emitter's particles, blended towards the fog by <paramref name="clear"/> (1 near, 0 lost in fog).</summary>
+    public void Draw(ParticleEmitter emitter, Camera3D view, Vector3 fog, float clear)
     {
+        var haze = fog * (255f * (1f - clear));
         var texture = Puff;
         var particles = emitter.Particles;
         for (var i = 0; i < particles.Length; i++)
@@ -32,7 +34,8 @@ internal sealed class ParticleDrawer : IDisposable
             }
 
             var at = new Vector3(p.Position.X, p.Position.Y, -p.Position.Z);
-            Raylib.DrawBillboard(view, texture, at, size, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+            var tint = new Raylib_cs.Color((byte)((c.R * clear) + haze.X), (byte)((c.G * clear) + haze.Y), (byte)((c.B * clear) + haze.Z), c.A);
+            Raylib.DrawBillboard(view, texture, at, size, tint);
             DrawnParticles++;
         }
     }

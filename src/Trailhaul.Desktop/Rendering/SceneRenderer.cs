@@ -17,7 +17,7 @@ namespace Trailhaul.Desktop.Rendering;
 /// everything goes through a Z mirror on its way to the GPU; faces wind the other way after the mirror,
 /// so the front faces are culled instead of the back ones.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     /// <summary>A neutral background when the scene has no camera (UI-only screens).</summary>
     public static readonly Raylib_cs.Color NoCameraColor = new(24, 28, 34, 255);
@@ -217,79 +217,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         lighting.FogColor = ToVector(env.FogColor);
     }
 
-    /// <summary>The sun's depth map over a square ahead of the camera, from the casters inside it.</summary>
-    private void DrawShadowMap(RenderRegistry registry, QualitySettings settings, Vector3 eye, Vector3 forward)
-    {
-        var size = Math.Clamp(settings.ShadowMapSize, 256, 4096);
-        if (shadowMap == null || shadowMap.Size != size)
-        {
-            shadowMap?.Dispose();
-            shadowMap = new ShadowMap(size, engine.Log);
-        }
-
-        if (!shadowMap.IsValid)
-        {
-            return;
-        }
-
-        var extent = MathF.Max(5f, settings.ShadowDistance);
-        // Centred where the view meets the ground when it does so nearby, else a little ahead.
-        var ahead = extent * 0.35f;
-        if (forward.Y < -0.05f)
-        {
-            ahead = Math.Clamp(eye.Y / -forward.Y, 0f, extent * 0.5f);
-        }
-
-        var focus = eye + (forward * ahead);
-        shadowMap.Begin(lighting.Directions[0], ToGl(focus), extent);
-
-        // Drawing the faces turned away from the sun keeps lit surfaces from shadowing themselves.
-        Rlgl.SetCullFace(1);
-        material.Shader = shadowMap.DepthShader;
-        var reach = extent * 0.75f;
-        foreach (var shape in registry.Shapes)
-        {
-            if (shape.IsDestroyed || shape.Color.A < 255 || shape.Shape is ShapeKind.Plane or ShapeKind.Heightfield || broken.Contains(shape))
-            {
-                continue;
-            }
-
-            var world = shape.Object.Transform.LocalToWorld;
-            var center = Vector3.Transform(shape.Offset, world);
-            if (Vector3.Distance(center, focus) - (shape.Size.Length() * MaxScale(world)) > reach)
-            {
-                continue;
-            }
-
-            Raylib.DrawMesh(meshes.Primitive(shape.Shape, settings.MeshDetail), material, ShapeTransform(shape, world));
-        }
-
-        foreach (var renderer in registry.Meshes)
-        {
-            if (!renderer.CastsShadows || renderer.IsTranslucent || renderer.IsDestroyed || renderer.Mesh is not { } data || broken.Contains(renderer))
-            {
-                continue;
-            }
-
-            var world = renderer.Object.Transform.LocalToWorld;
-            if (Vector3.Distance(Vector3.Transform(data.BoundsCenter, world), focus) - (data.BoundsRadius * MaxScale(world)) > reach)
-            {
-                continue;
-            }
-
-            if (gpuMeshes.Get(data) is { } gpu)
-            {
-                Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(world * Mirror));
-            }
-        }
-
-        Rlgl.SetCullFace(0);
-        shadowMap.End();
-        lighting.LightViewProjection = shadowMap.LightViewProjection;
-        lighting.ShadowTexel = shadowMap.Texel;
-        ShadowsDrawn = true;
-    }
-
     private void DrawOpaque(RenderRegistry registry, Vector3 eye, float drawDistance, QualitySettings settings, LitShader shader)
     {
         // Drawn in the order the scene made them: sorting near to far measured slower on a software
@@ -366,45 +293,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
             }
         }
-    }
-
-    /// <summary>Translucent surfaces and particles, farthest first, blending over what is behind without hiding it.</summary>
-    private void DrawTranslucent(Camera3D view, QualitySettings settings, LitShader litShader, LitShader waterShader)
-    {
-        if (translucent.Count == 0)
-        {
-            return;
-        }
-
-        translucent.Sort(Translucent.FarthestFirst);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        foreach (var item in translucent)
-        {
-            switch (item.Drawable)
-            {
-                case ShapeRenderer shape:
-                    material.Shader = litShader.Shader;
-                    litShader.ReceiveShadows(true);
-                    DrawShapeGuarded(shape, shape.Object.Transform.LocalToWorld, settings);
-                    break;
-                case MeshRenderer renderer:
-                    var shader = renderer.Surface == SurfaceKind.Water ? waterShader : litShader;
-                    material.Shader = shader.Shader;
-                    shader.ReceiveShadows(renderer.ReceivesShadows);
-                    DrawMesh(renderer, renderer.Mesh!, renderer.Object.Transform.LocalToWorld);
-                    break;
-                case ParticleEmitter emitter:
-                    // Billboards wind towards the camera, which the mirrored culling would throw away.
-                    Rlgl.DisableBackfaceCulling();
-                    particles.Draw(emitter, view);
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableBackfaceCulling();
-                    break;
-            }
-        }
-
-        Rlgl.EnableDepthMask();
     }
 
     private void DrawMesh(MeshRenderer renderer, MeshData data, Matrix4x4 world)
@@ -506,34 +394,4 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static Raylib_cs.Color ToRaylib(GameColor c) => new(c.R, c.G, c.B, c.A);
 
-    /// <summary>
-    /// The cone around the camera's view that holds its whole picture (through the corners), out to the
-    /// draw distance: what lies outside it cannot be on screen, so it is not sent to the GPU at all.
-    /// </summary>
-    private readonly struct ViewCone(Vector3 eye, Vector3 forward, float fieldOfView, float aspect, float reach)
-    {
-        private readonly float halfAngle = MathF.Atan(MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * MathF.PI / 360f) * MathF.Sqrt(1f + (aspect * aspect)));
-
-        public bool Sees(Vector3 center, float distance, float radius)
-        {
-            if (distance - radius > reach)
-            {
-                return false;
-            }
-
-            if (distance <= radius || halfAngle >= MathF.PI / 2f)
-            {
-                return true;
-            }
-
-            var cos = Vector3.Dot(center - eye, forward) / distance;
-            var angle = MathF.Acos(Math.Clamp(cos, -1f, 1f));
-            return angle - MathF.Asin(Math.Clamp(radius / distance, 0f, 1f)) <= halfAngle;
-        }
-    }
-
-    private readonly record struct Translucent(float Distance, object Drawable)
-    {
-        public static readonly IComparer<Translucent> FarthestFirst = Comparer<Translucent>.Create((a, b) => b.Distance.CompareTo(a.Distance));
-    }
 }
