@@ -129,6 +129,7 @@ public static class GltfParser
     private sealed class Reader(JsonElement root, Func<string?, byte[]?> resolve)
     {
         private readonly Dictionary<int, byte[]> buffers = [];
+        private readonly Dictionary<string, JsonElement[]> arrays = new(StringComparer.Ordinal);
 
         public void Walk(Output output)
         {
@@ -137,7 +138,7 @@ public static class GltfParser
             if (root.TryGetProperty("scenes", out var scenes) && scenes.ValueKind == JsonValueKind.Array && scenes.GetArrayLength() > 0)
             {
                 var index = root.TryGetProperty("scene", out var s) ? s.GetInt32() : 0;
-                var scene = Item(scenes, index, "scene");
+                var scene = Item([.. scenes.EnumerateArray()], index, "scene");
                 if (scene.TryGetProperty("nodes", out var top))
                 {
                     foreach (var n in top.EnumerateArray())
@@ -151,13 +152,13 @@ public static class GltfParser
 
             // No scene: every mesh as it stands.
             var meshes = Array("meshes");
-            for (var m = 0; m < meshes.GetArrayLength(); m++)
+            for (var m = 0; m < meshes.Length; m++)
             {
                 Mesh(m, Matrix4x4.Identity, output);
             }
         }
 
-        private void Node(JsonElement nodes, int index, Matrix4x4 parent, int depth, HashSet<int> visited, Output output)
+        private void Node(JsonElement[] nodes, int index, Matrix4x4 parent, int depth, HashSet<int> visited, Output output)
         {
             if (depth > MaxNodeDepth || !visited.Add(index))
             {
@@ -245,6 +246,12 @@ public static class GltfParser
                     {
                         indices[i] = i;
                     }
+                }
+
+                // One accessor may be placed by many nodes; the sum of them is what memory must hold.
+                if (output.Indices.Count + (long)indices.Length > MeshData.MaxVertices * 3L)
+                {
+                    throw new InvalidDataException($"more than {MeshData.MaxVertices} triangles");
                 }
 
                 if (indices.Length % 3 != 0)
@@ -446,13 +453,20 @@ public static class GltfParser
             return bytes;
         }
 
-        private JsonElement Array(string name) =>
-            root.TryGetProperty(name, out var list) && list.ValueKind == JsonValueKind.Array ? list : default;
+        /// <summary>A top-level array, read into memory once: indexing a JSON array walks it from the start.</summary>
+        private JsonElement[] Array(string name)
+        {
+            if (!arrays.TryGetValue(name, out var items))
+            {
+                items = root.TryGetProperty(name, out var list) && list.ValueKind == JsonValueKind.Array ? [.. list.EnumerateArray()] : [];
+                arrays[name] = items;
+            }
 
-        private static JsonElement Item(JsonElement list, int index, string what) =>
-            list.ValueKind == JsonValueKind.Array && index >= 0 && index < list.GetArrayLength()
-                ? list[index]
-                : throw new InvalidDataException($"{what} {index} does not exist");
+            return items;
+        }
+
+        private static JsonElement Item(JsonElement[] list, int index, string what) =>
+            index >= 0 && index < list.Length ? list[index] : throw new InvalidDataException($"{what} {index} does not exist");
 
         private static float[] Floats(JsonElement array, int count, string what)
         {

@@ -118,6 +118,7 @@ public sealed class MeshFileTests : IDisposable
         { "models/escape.gltf", "cannot be read" },
         { "models/cycle.gltf", "nested too deep or placed twice" },
         { "models/not-json.gltf", "bad JSON" },
+        { "models/crowd.gltf", "more than 1500000 vertices" },
         { "models/wrong-kind.gltf", "bad value" },
         { "models/picture.png", "not an .obj" },
         { "../outside.obj", "leaves the assets folder" },
@@ -127,7 +128,7 @@ public sealed class MeshFileTests : IDisposable
     [MemberData(nameof(BadFiles))]
     public void BrokenOrHostileFileGivesOneLogLineNamingItAndAPlaceholder(string name, string reason)
     {
-        WriteBadFixtures();
+        WriteBadFixtures(name);
 
         var first = MeshFiles.Load(assets, log, name);
         var again = MeshFiles.Load(assets, log, name);
@@ -153,7 +154,7 @@ public sealed class MeshFileTests : IDisposable
         Assert.Contains("more than the", Assert.Single(log.Since(0)).Message, StringComparison.Ordinal);
     }
 
-    private void WriteBadFixtures()
+    private void WriteBadFixtures(string name)
     {
         var bin = SquareBin();
         File.WriteAllBytes(folder.File("models/square.bin"), bin);
@@ -175,6 +176,22 @@ public sealed class MeshFileTests : IDisposable
         Write("models/escape.gltf", good.Replace("square.bin", "../../secret.bin", StringComparison.Ordinal));
         Write("models/cycle.gltf", good.Replace("\"nodes\": [{ \"mesh\": 0, \"translation\": [0, 2, 0] }]", "\"nodes\": [{ \"mesh\": 0, \"children\": [1] }, { \"children\": [0] }]", StringComparison.Ordinal));
         Write("models/not-json.gltf", good[..(good.Length / 2)]);
+        if (name == "models/crowd.gltf")
+        {
+            // A mesh of 99,999 vertices (a 1.2 MB buffer) placed by 16 nodes: small on disk, vast in memory.
+            var positions = new byte[99_999 * 12];
+            File.WriteAllBytes(folder.File("models/crowd.bin"), positions);
+            Write(name, $$"""
+                {
+                  "scenes": [{ "nodes": [{{string.Join(", ", Enumerable.Range(0, 16))}}] }],
+                  "nodes": [{{string.Join(", ", Enumerable.Repeat("{ \"mesh\": 0 }", 16))}}],
+                  "meshes": [{ "primitives": [{ "attributes": { "POSITION": 0 } }] }],
+                  "buffers": [{ "uri": "crowd.bin", "byteLength": {{positions.Length}} }],
+                  "bufferViews": [{ "buffer": 0, "byteLength": {{positions.Length}} }],
+                  "accessors": [{ "bufferView": 0, "componentType": 5126, "count": 99999, "type": "VEC3" }]
+                }
+                """);
+        }
         Write("models/wrong-kind.gltf", good.Replace("\"count\": 4,", "\"count\": \"four\",", StringComparison.Ordinal));
         Write("models/picture.png", "not a mesh");
         Write("../outside.obj", ValidObj);
