@@ -17,7 +17,7 @@ public sealed record QualitySettings
     /// <summary>How far from the camera the shadow map reaches, in metres.</summary>
     public float ShadowDistance { get; init; }
 
-    /// <summary>Shadow taps a side (1 hard, 3 for a 3x3 soft edge).</summary>
+    /// <summary>Shadow-map taps a side for a filtered edge: 1 hard, 3 a 3x3 filter, 5 a 5x5 one.</summary>
     public int ShadowFilter { get; init; } = 1;
 
     /// <summary>Shapes farther than this are not drawn; the fog hides the edge.</summary>
@@ -54,7 +54,7 @@ public sealed record QualitySettings
         },
         new()
         {
-            Name = "Medium", Shadows = true, ShadowMapSize = 1024, ShadowDistance = 50f, ShadowFilter = 1, DrawDistance = 320f,
+            Name = "Medium", Shadows = true, ShadowMapSize = 1024, ShadowDistance = 50f, ShadowFilter = 3, DrawDistance = 320f,
             TreeDensity = 0.7f, ParticleDensity = 0.7f, SkyLight = true, MeshDetail = 1,
         },
         new()
