@@ -259,12 +259,13 @@ public static class GltfParser
                     throw new InvalidDataException($"{indices.Length} indices do not make whole triangles");
                 }
 
+                var paint = MaterialColor(primitive);
                 var first = output.Positions.Count;
                 for (var i = 0; i < count; i++)
                 {
                     var p = Vector3.Transform(positions[i], world);
                     output.Positions.Add(new Vector3(p.X, p.Y, -p.Z));
-                    output.Colors.Add(colors?[i] ?? Color.White);
+                    output.Colors.Add((colors?[i] ?? Color.White) * paint);
                     output.Uvs.Add(uvs?[i] ?? Vector2.Zero);
                     if (normals != null)
                     {
@@ -278,7 +279,7 @@ public static class GltfParser
                     }
                 }
 
-                output.AnyColor |= colors != null;
+                output.AnyColor |= colors != null || paint != Color.White;
                 output.AnyUv |= uvs != null;
                 for (var i = 0; i < indices.Length; i += 3)
                 {
@@ -297,6 +298,24 @@ public static class GltfParser
                     }
                 }
             }
+        }
+
+        /// <summary>The base colour of a primitive's material: how a flat-coloured low-poly model paints its parts.</summary>
+        private Color MaterialColor(JsonElement primitive)
+        {
+            if (!primitive.TryGetProperty("material", out var index))
+            {
+                return Color.White;
+            }
+
+            var material = Item(Array("materials"), index.GetInt32(), "material");
+            if (!material.TryGetProperty("pbrMetallicRoughness", out var pbr) || !pbr.TryGetProperty("baseColorFactor", out var factor))
+            {
+                return Color.White;
+            }
+
+            var f = Floats(factor, 4, "baseColorFactor");
+            return new Color(Byte(f[0]), Byte(f[1]), Byte(f[2]), Byte(f[3]));
         }
 
         private Vector3[] ReadVec3(int accessor)
@@ -472,7 +491,7 @@ public static class GltfParser
         {
             if (array.ValueKind != JsonValueKind.Array || array.GetArrayLength() != count)
             {
-                throw new InvalidDataException($"a node's {what} needs {count} numbers");
+                throw new InvalidDataException($"{what} needs {count} numbers");
             }
 
             var result = new float[count];
@@ -481,7 +500,7 @@ public static class GltfParser
                 result[i] = array[i].GetSingle();
                 if (!float.IsFinite(result[i]))
                 {
-                    throw new InvalidDataException($"a node's {what} holds a value that is not a number");
+                    throw new InvalidDataException($"{what} holds a value that is not a number");
                 }
             }
 

@@ -48,7 +48,7 @@ public static class MeshFiles
         switch (Path.GetExtension(fileName).ToLowerInvariant())
         {
             case ".obj":
-                return ObjParser.Parse(Encoding.UTF8.GetString(bytes), name, out error);
+                return ObjParser.Parse(Encoding.UTF8.GetString(bytes), name, library => resolve(library) is { } text ? Encoding.UTF8.GetString(text) : null, out error);
             case ".gltf":
                 return GltfParser.ParseGltf(Encoding.UTF8.GetString(bytes), name, resolve, out error);
             case ".glb":

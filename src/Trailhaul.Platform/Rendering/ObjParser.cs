@@ -13,8 +13,16 @@ public static class ObjParser
 {
     public const int MaxTriangles = MeshData.MaxVertices / 3;
 
-    public static MeshData? Parse(string text, string name, out string? error)
+    public static MeshData? Parse(string text, string name, out string? error) => Parse(text, name, null, out error);
+
+    /// <summary>
+    /// Parses an OBJ whose <c>usemtl</c> colours come from the <c>Kd</c> (and <c>d</c>) of the material
+    /// libraries that <paramref name="readLibrary"/> returns by name; an unreadable library leaves faces white.
+    /// </summary>
+    public static MeshData? Parse(string text, string name, Func<string, string?>? readLibrary, out string? error)
     {
+        var materials = new Dictionary<string, Color>(StringComparer.Ordinal);
+        var paint = Color.White;
         var positions = new List<Vector3>();
         var colors = new List<Color>();
         var uvs = new List<Vector2>();
@@ -83,6 +91,18 @@ public static class ObjParser
 
                 normals.Add(SafeNormal(new Vector3(n.X, n.Y, -n.Z)));
             }
+            else if (keyword.SequenceEqual("mtllib") && readLibrary != null)
+            {
+                if (readLibrary(line[6..].Trim().ToString()) is { } library)
+                {
+                    ReadMaterials(library, materials);
+                }
+            }
+            else if (keyword.SequenceEqual("usemtl"))
+            {
+                paint = materials.TryGetValue(line[6..].Trim().ToString(), out var found) ? found : Color.White;
+                anyColor |= paint != Color.White;
+            }
             else if (keyword.SequenceEqual("f"))
             {
                 var count = 0;
@@ -127,7 +147,7 @@ public static class ObjParser
                     {
                         outPositions.Add(positions[k.V]);
                         outNormals.Add(k.N >= 0 ? normals[k.N] : face);
-                        outColors.Add(colors[k.V]);
+                        outColors.Add(colors[k.V] * paint);
                         anyUv |= k.T >= 0;
                         outUvs.Add(k.T >= 0 ? uvs[k.T] : Vector2.Zero);
                     }
@@ -149,6 +169,37 @@ public static class ObjParser
 
         error = null;
         return new MeshData(name, [.. outPositions], [.. outNormals], indices, anyColor ? [.. outColors] : null, anyUv ? [.. outUvs] : null);
+    }
+
+    /// <summary>The diffuse colour and opacity of each <c>newmtl</c> of a material library.</summary>
+    private static void ReadMaterials(string library, Dictionary<string, Color> materials)
+    {
+        string? current = null;
+        foreach (var raw in library.AsSpan().EnumerateLines())
+        {
+            var line = raw.Trim();
+            var fields = new FieldReader(line);
+            var keyword = fields.Next();
+            if (keyword.SequenceEqual("newmtl"))
+            {
+                current = line[6..].Trim().ToString();
+                if (materials.Count < 4096)
+                {
+                    materials[current] = Color.White;
+                }
+            }
+            else if (current != null && materials.TryGetValue(current, out var color))
+            {
+                if (keyword.SequenceEqual("Kd") && fields.Floats(3, out var kd))
+                {
+                    materials[current] = new Color(Channel(kd.X), Channel(kd.Y), Channel(kd.Z), color.A);
+                }
+                else if (keyword.SequenceEqual("d") && fields.Floats(1, out var d))
+                {
+                    materials[current] = color with { A = Channel(d.X) };
+                }
+            }
+        }
     }
 
     private static bool ParseCorner(ReadOnlySpan<char> text, int vertexCount, int uvCount, int normalCount, out (int V, int T, int N) corner, out string? error)

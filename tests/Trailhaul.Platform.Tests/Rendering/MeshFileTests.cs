@@ -103,6 +103,27 @@ public sealed class MeshFileTests : IDisposable
         Assert.Empty(log.Since(0));
     }
 
+    [Fact]
+    public void MaterialColoursPaintTheFacesOfBothFormats()
+    {
+        Write("models/paint.mtl", "newmtl cab\nKd 1 0 0\nnewmtl glass\nKd 0.5 0.5 1\nd 0.5\n");
+        Write("models/painted.obj", "mtllib paint.mtl\nv 0 0 0\nv 1 0 0\nv 0 1 0\nusemtl cab\nf 1 2 3\nusemtl glass\nf 1 3 2\nusemtl unknown\nf 2 1 3\n");
+        var obj = MeshFiles.Load(assets, log, "models/painted.obj");
+        Assert.Equal([new Color(255, 0, 0), new Color(128, 128, 255, 128), Color.White], new[] { 0, 3, 6 }.Select(i => obj.Colors![i]));
+
+        var bin = SquareBin();
+        File.WriteAllBytes(folder.File("models/square.bin"), bin);
+        var json = SquareJson(bin.Length, "\"uri\": \"square.bin\", ")
+            .Replace("\"indices\": 2 }", "\"indices\": 2, \"material\": 0 }", StringComparison.Ordinal)
+            .Replace("\"scene\": 0,", "\"scene\": 0, \"materials\": [{ \"pbrMetallicRoughness\": { \"baseColorFactor\": [0.5, 0.5, 0.5, 1] } }],", StringComparison.Ordinal);
+        Write("models/painted.gltf", json);
+        var gltf = MeshFiles.Load(assets, log, "models/painted.gltf");
+
+        // The material's factor multiplies the vertex colours (the second vertex is pure green).
+        Assert.Equal(new Color(0, 128, 0), gltf.Colors![1]);
+        Assert.Empty(log.Since(0));
+    }
+
     public static TheoryData<string, string> BadFiles => new()
     {
         { "models/missing.obj", "file not found" },
