@@ -247,6 +247,7 @@ internal static unsafe class FrameCompare
             }
 
             Rlgl.SetClipPlanes(0.1f, far);
+            shader.ShadowMapBound = shadows != null;
             shader.Apply(lighting);
             shader.ReceiveShadows(true);
             material.Shader = shader.Shader;

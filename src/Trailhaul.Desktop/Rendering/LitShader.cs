@@ -282,10 +282,13 @@ internal sealed unsafe class LitShader : IDisposable
         lastReceive = -1f;
     }
 
+    /// <summary>False for a frame whose shadow map could not be drawn: then nothing is shadowed by a stale or empty map.</summary>
+    public bool ShadowMapBound { get; set; }
+
     /// <summary>Whether the next surface takes shadows; a uniform, set only when it changes.</summary>
     public void ReceiveShadows(bool receive)
     {
-        var value = receive ? 1f : 0f;
+        var value = receive && ShadowMapBound ? 1f : 0f;
         if (!HasShadows || value == lastReceive)
         {
             return;

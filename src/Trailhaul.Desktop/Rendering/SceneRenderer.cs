@@ -119,6 +119,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var near = Math.Max(0.01f, camera.NearClip);
         Rlgl.SetClipPlanes(near, Math.Max(near + 0.1f, drawDistance));
         lighting.Time = (float)engine.Time.Time;
+        litShader.ShadowMapBound = waterShader.ShadowMapBound = ShadowsDrawn;
         litShader.Apply(lighting);
         waterShader.Apply(lighting);
         material.Maps[(int)MaterialMapIndex.Brdf].Texture = ShadowsDrawn ? shadowMap!.Depth : default;

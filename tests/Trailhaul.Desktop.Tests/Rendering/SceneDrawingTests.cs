@@ -197,6 +197,22 @@ public sealed class SceneDrawingTests
         Assert.DoesNotContain(window.Engine.Log.Since(0), e => e.Message.Contains("did not compile", StringComparison.Ordinal) || e.Message.Contains("could not be made", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_replaced_quality_table_is_compiled_and_drawn_as_it_says()
+    {
+        using var window = new TestWindow();
+        var table = window.Engine.Device.QualityTable;
+        window.Engine.Device.QualityTable = [table[0] with { Shadows = true, ShadowMapSize = 512, ShadowDistance = 30f, Fxaa = true }, table[1], table[2]];
+        window.Engine.Device.QualityLevel = 0;
+        _ = new Yard(window);
+        window.Frames(2);
+
+        Assert.True(window.Host.Scene.ShadowsDrawn && window.Host.Scene.AntiAliased);
+        var shot = window.Screenshot("replaced-low");
+        Assert.True(shot.GetPixel(720, 360) is { R: < 120 }, $"no shadow beside the block: {shot.GetPixel(720, 360)}");
+        Assert.Empty(window.Errors);
+    }
+
     private static int Distance(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
     private static (float X, float Y, int Count) Changed(Texture2D now, Texture2D before, Func<Color, Color, bool> match)
