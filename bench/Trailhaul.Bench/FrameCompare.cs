@@ -133,7 +133,7 @@ internal static unsafe class FrameCompare
         private readonly List<(Mesh Mesh, Matrix4x4 Transform, Raylib_cs.Color Color)> items = [];
         private readonly MeshLibrary library = new();
         private readonly GpuMeshes gpu = new(new GameLog());
-        private readonly LitShader shader;
+        private readonly SurfaceShaders shaders;
         private readonly ShadowMap? shadows;
         private readonly FxaaPass? fxaa;
         private readonly FrameLighting lighting = new();
@@ -149,7 +149,7 @@ internal static unsafe class FrameCompare
         {
             var engine = host.Engine;
             settings = engine.Device.QualityTable[quality];
-            shader = host.Scene.LitFor(quality);
+            shaders = host.Scene.ShadersFor(quality);
             material = Raylib.LoadMaterialDefault();
             var registry = engine.GameWorld.Renderables;
             foreach (var shape in registry.Shapes)
@@ -247,10 +247,10 @@ internal static unsafe class FrameCompare
             }
 
             Rlgl.SetClipPlanes(0.1f, far);
-            shader.ShadowMapBound = shadows != null;
-            shader.Apply(lighting);
-            shader.ReceiveShadows(true);
-            material.Shader = shader.Shader;
+            // The menu's surfaces are all vertex-coloured, as the window's plain shader draws them.
+            shaders.Apply(lighting, shadows != null);
+            shaders.Plain.ReceiveShadows(true);
+            material.Shader = shaders.Plain.Shader;
             Raylib.BeginMode3D(view);
             Rlgl.SetCullFace(0);
             foreach (var (mesh, transform, color) in items)

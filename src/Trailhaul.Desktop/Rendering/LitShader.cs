@@ -96,7 +96,12 @@ internal sealed unsafe class LitShader : IDisposable
         #endif
         void main()
         {
+        #ifdef TEXTURED
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #else
+            // Most surfaces are vertex-coloured only: no texture look-up, which a software renderer feels.
+            vec4 albedo = colDiffuse * fragColor;
+        #endif
             vec3 n = normalize(fragNormal);
             vec3 toEye = viewPos - fragPosition;
             float dist = length(toEye);
@@ -161,15 +166,15 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int timeLoc;
     private float lastReceive = -1f;
 
-    public LitShader(GameLog log, QualitySettings quality, bool water)
+    public LitShader(GameLog log, QualitySettings quality, bool water, bool textured)
     {
         Quality = quality;
         HasShadows = quality.Shadows;
-        var shader = Raylib.LoadShaderFromMemory(Source(VertexBody, quality, water), Source(FragmentBody, quality, water));
+        var shader = Raylib.LoadShaderFromMemory(Source(VertexBody, quality, water, textured), Source(FragmentBody, quality, water, textured));
         IsLit = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
         if (!IsLit)
         {
-            log.Warning($"The scene shader for {quality.Name} quality{(water ? " (water)" : "")} did not compile; the 3D scene is drawn unlit with the default shader.");
+            log.Warning($"The scene shader for {quality.Name} quality{(water ? " (water)" : "")}{(textured ? " (textured)" : "")} did not compile; the 3D scene is drawn unlit with the default shader.");
             Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
             HasShadows = false;
             return;
@@ -204,9 +209,14 @@ internal sealed unsafe class LitShader : IDisposable
     public bool HasShadows { get; }
 
     /// <summary>The shader text of a level, with its feature switches ahead of the body.</summary>
-    public static string Source(string body, QualitySettings quality, bool water)
+    public static string Source(string body, QualitySettings quality, bool water, bool textured)
     {
         var text = new StringBuilder("#version 330 core\n");
+        if (textured)
+        {
+            text.Append("#define TEXTURED\n");
+        }
+
         if (quality.Shadows)
         {
             text.Append("#define SHADOWS\n#define PCF_RADIUS ").Append(Math.Clamp((quality.ShadowFilter - 1) / 2, 0, 3).ToString(CultureInfo.InvariantCulture)).Append('\n');
@@ -233,10 +243,6 @@ internal sealed unsafe class LitShader : IDisposable
 
         return text.Append(body).ToString();
     }
-
-    public static string VertexSource(QualitySettings quality, bool water) => Source(VertexBody, quality, water);
-
-    public static string FragmentSource(QualitySettings quality, bool water) => Source(FragmentBody, quality, water);
 
     /// <summary>Sets the uniforms shared by every surface of a frame.</summary>
     public void Apply(FrameLighting frame)
@@ -304,6 +310,54 @@ internal sealed unsafe class LitShader : IDisposable
         {
             Raylib.UnloadShader(Shader);
         }
+    }
+}
+
+/// <summary>
+/// The shaders of one quality level: plain and textured surfaces, and water (its textured form made only
+/// when a textured water surface first appears).
+/// </summary>
+internal sealed class SurfaceShaders(GameLog log, QualitySettings quality) : IDisposable
+{
+    private LitShader? texturedWater;
+
+    public QualitySettings Quality { get; } = quality;
+
+    public LitShader Plain { get; } = new(log, quality, water: false, textured: false);
+
+    public LitShader Textured { get; } = new(log, quality, water: false, textured: true);
+
+    public LitShader Water { get; } = new(log, quality, water: true, textured: false);
+
+    public LitShader For(bool water, bool textured)
+    {
+        if (!water)
+        {
+            return textured ? Textured : Plain;
+        }
+
+        return textured ? texturedWater ??= new LitShader(log, Quality, water: true, textured: true) : Water;
+    }
+
+    /// <summary>Sets the frame's lighting on every shader of the level.</summary>
+    public void Apply(FrameLighting frame, bool shadowMapBound)
+    {
+        foreach (var shader in (ReadOnlySpan<LitShader?>)[Plain, Textured, Water, texturedWater])
+        {
+            if (shader != null)
+            {
+                shader.ShadowMapBound = shadowMapBound;
+                shader.Apply(frame);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        Plain.Dispose();
+        Textured.Dispose();
+        Water.Dispose();
+        texturedWater?.Dispose();
     }
 }
 

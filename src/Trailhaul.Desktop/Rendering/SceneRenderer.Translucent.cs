@@ -8,7 +8,7 @@ namespace Trailhaul.Desktop.Rendering;
 internal sealed unsafe partial class SceneRenderer
 {
     /// <summary>Translucent surfaces and particles, farthest first, blending over what is behind without hiding it.</summary>
-    private void DrawTranslucent(Camera3D view, QualitySettings settings, LitShader litShader, LitShader waterShader)
+    private void DrawTranslucent(Camera3D view, QualitySettings settings)
     {
         if (translucent.Count == 0)
         {
@@ -23,14 +23,9 @@ internal sealed unsafe partial class SceneRenderer
             switch (item.Drawable)
             {
                 case ShapeRenderer shape:
-                    material.Shader = litShader.Shader;
-                    litShader.ReceiveShadows(true);
                     DrawShapeGuarded(shape, shape.Object.Transform.LocalToWorld, settings);
                     break;
                 case MeshRenderer renderer:
-                    var shader = renderer.Surface == SurfaceKind.Water ? waterShader : litShader;
-                    material.Shader = shader.Shader;
-                    shader.ReceiveShadows(renderer.ReceivesShadows);
                     DrawMesh(renderer, renderer.Mesh!, renderer.Object.Transform.LocalToWorld);
                     break;
                 case ParticleEmitter emitter:

@@ -5,6 +5,7 @@ using Trailhaul.Platform.Effects;
 using Trailhaul.Platform.Rendering;
 using GameCamera = Trailhaul.Platform.Rendering.Camera;
 using GameColor = Trailhaul.Platform.Rendering.Color;
+using GameTexture = Trailhaul.Platform.Rendering.Texture2D;
 
 namespace Trailhaul.Desktop.Rendering;
 
@@ -31,8 +32,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly MeshLibrary meshes = new();
     private readonly GpuMeshes gpuMeshes;
     private readonly TextureCache textures;
-    private readonly LitShader?[] lit = new LitShader?[3];
-    private readonly LitShader?[] water = new LitShader?[3];
+    private readonly SurfaceShaders?[] levels = new SurfaceShaders?[3];
     private readonly FxaaPass fxaa;
     private readonly ParticleDrawer particles = new();
     private readonly FrameLighting lighting = new();
@@ -41,6 +41,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private ShadowMap? shadowMap;
     private Material material;
     private ViewCone view3D;
+    private SurfaceShaders surfaces = null!;
 
     public SceneRenderer(Engine engine, TextureCache textures)
     {
@@ -72,8 +73,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     internal GpuMeshes Meshes => gpuMeshes;
 
-    /// <summary>The lit shader of a level, compiled again if that level's settings were replaced.</summary>
-    internal LitShader LitFor(int level) => Shaders(level).Lit;
+    /// <summary>The shaders of a level, compiled again if that level's settings were replaced.</summary>
+    internal SurfaceShaders ShadersFor(int level) => Shaders(level);
 
     /// <summary>Clears the screen and draws the 3D scene; true when there was a camera to draw through.</summary>
     public bool Draw(int width, int height)
@@ -94,13 +95,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         var level = Math.Clamp(engine.Device.QualityLevel, 0, 2);
         var settings = engine.Device.Quality;
-        var (litShader, waterShader) = Shaders(level);
+        surfaces = Shaders(level);
         var env = engine.Scenes.Environment;
         var eye = camera.Object.Transform.Position;
         var forward = camera.Object.Transform.Forward;
         var drawDistance = MathF.Min(camera.FarClip, settings.DrawDistance);
         PrepareLights(registry, env, eye, settings);
-        if (settings.Shadows && litShader.HasShadows && lighting.LightCount > 0)
+        if (settings.Shadows && surfaces.Plain.HasShadows && lighting.LightCount > 0)
         {
             DrawShadowMap(registry, settings, eye, forward);
         }
@@ -119,17 +120,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var near = Math.Max(0.01f, camera.NearClip);
         Rlgl.SetClipPlanes(near, Math.Max(near + 0.1f, drawDistance));
         lighting.Time = (float)engine.Time.Time;
-        litShader.ShadowMapBound = waterShader.ShadowMapBound = ShadowsDrawn;
-        litShader.Apply(lighting);
-        waterShader.Apply(lighting);
+        surfaces.Apply(lighting, ShadowsDrawn);
         material.Maps[(int)MaterialMapIndex.Brdf].Texture = ShadowsDrawn ? shadowMap!.Depth : default;
 
         Raylib.BeginMode3D(view);
         Rlgl.SetCullFace(0);
         translucent.Clear();
         view3D = new ViewCone(eye, forward, camera.FieldOfView, width / (float)height, drawDistance);
-        DrawOpaque(registry, eye, drawDistance, settings, litShader);
-        DrawTranslucent(view, settings, litShader, waterShader);
+        DrawOpaque(registry, eye, settings);
+        DrawTranslucent(view, settings);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
@@ -151,9 +150,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         fxaa.Dispose();
         gpuMeshes.Dispose();
         meshes.Dispose();
-        foreach (var shader in lit.Concat(water))
+        foreach (var level in levels)
         {
-            shader?.Dispose();
+            level?.Dispose();
         }
     }
 
@@ -163,18 +162,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         gpuMeshes.EndFrame();
     }
 
-    private (LitShader Lit, LitShader Water) Shaders(int level)
+    private SurfaceShaders Shaders(int level)
     {
         var settings = engine.Device.QualityTable[level];
-        if (lit[level] is not { } litShader || !ReferenceEquals(litShader.Quality, settings))
+        if (levels[level] is not { } set || !ReferenceEquals(set.Quality, settings))
         {
-            lit[level]?.Dispose();
-            water[level]?.Dispose();
-            lit[level] = litShader = new LitShader(engine.Log, settings, water: false);
-            water[level] = new LitShader(engine.Log, settings, water: true);
+            levels[level]?.Dispose();
+            levels[level] = set = new SurfaceShaders(engine.Log, settings);
         }
 
-        return (litShader, water[level]!);
+        return set;
     }
 
     private void DrawSky(GameCamera camera, SceneEnvironment env, QualitySettings settings, int width, int height)
@@ -218,12 +215,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         lighting.FogColor = ToVector(env.FogColor);
     }
 
-    private void DrawOpaque(RenderRegistry registry, Vector3 eye, float drawDistance, QualitySettings settings, LitShader shader)
+    private void DrawOpaque(RenderRegistry registry, Vector3 eye, QualitySettings settings)
     {
         // Drawn in the order the scene made them: sorting near to far measured slower on a software
         // renderer, whose cost is shading the ground and sky rather than overdraw.
-        material.Shader = shader.Shader;
-        shader.ReceiveShadows(true);
         var shapes = registry.Shapes;
         for (var i = 0; i < shapes.Count; i++)
         {
@@ -277,7 +272,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 continue;
             }
 
-            shader.ReceiveShadows(renderer.ReceivesShadows);
             DrawMesh(renderer, data, world);
         }
 
@@ -288,7 +282,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (emitter.Count > 0 && !emitter.IsDestroyed)
             {
                 var distance = Vector3.Distance(emitter.Object.Transform.Position, eye);
-                if (distance < drawDistance)
+                // Only by distance: a moving emitter's particles trail far from where it is now.
+                if (distance < view3D.Reach)
                 {
                     translucent.Add(new Translucent(distance, emitter));
                 }
@@ -304,9 +299,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             return;
         }
 
-        var texture = textures.Get(renderer.Texture);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? DefaultTexture;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(renderer.Tint);
+        UseSurface(renderer.Texture, renderer.Tint, renderer.Surface == SurfaceKind.Water, renderer.ReceivesShadows);
         Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(world * Mirror));
         DrawnShapes++;
     }
@@ -333,7 +326,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 return;
             }
 
-            SetMaterial(shape);
+            UseSurface(shape.Texture, shape.Color, water: false, receiveShadows: true);
             var transform = Matrix4x4.Transpose(Matrix4x4.CreateScale(shape.Size) * Matrix4x4.CreateTranslation(shape.Offset) * world * Mirror);
             var tiles = meshes.TerrainTiles(data);
             for (var i = 0; i < tiles.Count; i++)
@@ -345,7 +338,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             return;
         }
 
-        SetMaterial(shape);
+        UseSurface(shape.Texture, shape.Color, water: false, receiveShadows: true);
         Raylib.DrawMesh(meshes.Primitive(shape.Shape, settings.MeshDetail), material, ShapeTransform(shape, world));
         DrawnShapes++;
     }
@@ -369,11 +362,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return Matrix4x4.Transpose(local * world * Mirror);
     }
 
-    private void SetMaterial(ShapeRenderer shape)
+    /// <summary>Puts a surface's texture and colour on the material, with the level's shader for its kind.</summary>
+    private void UseSurface(GameTexture? texture, GameColor color, bool water, bool receiveShadows)
     {
-        var texture = textures.Get(shape.Texture);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? DefaultTexture;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(shape.Color);
+        var gpu = textures.Get(texture);
+        var shader = surfaces.For(water, gpu != null);
+        material.Shader = shader.Shader;
+        shader.ReceiveShadows(receiveShadows);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu ?? DefaultTexture;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
     }
 
     private static Raylib_cs.Texture2D DefaultTexture => new()

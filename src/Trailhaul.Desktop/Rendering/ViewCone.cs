@@ -10,6 +10,9 @@ internal readonly struct ViewCone(Vector3 eye, Vector3 forward, float fieldOfVie
 {
     private readonly float halfAngle = MathF.Atan(MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * MathF.PI / 360f) * MathF.Sqrt(1f + (aspect * aspect)));
 
+    /// <summary>The draw distance.</summary>
+    public float Reach => reach;
+
     public bool Sees(Vector3 center, float distance, float radius)
     {
         if (distance - radius > reach)

@@ -213,6 +213,33 @@ public sealed class SceneDrawingTests
         Assert.Empty(window.Errors);
     }
 
+    [Fact]
+    public void Textured_and_plain_surfaces_each_draw_through_their_own_shader()
+    {
+        using var window = new TestWindow();
+        var red = new Texture2D(4, 4);
+        red.Fill(new Color(255, 0, 0));
+        window.Engine.Scenes.Register("TextureTest", engine =>
+        {
+            engine.CreateObject("Eye").AddComponent<Camera>().ClearColor = Color.Black;
+            engine.Scenes.Environment.Ambient = Color.White;
+            var painted = engine.CreateObject("Painted");
+            painted.Transform.LocalPosition = new Vector3(-1.5f, 0f, 6f);
+            painted.AddComponent<MeshRenderer>().Mesh = MeshBuilder.BoxMesh(Vector3.One, Color.White);
+            painted.GetComponent<MeshRenderer>()!.Texture = red;
+            var plain = engine.CreateObject("Plain");
+            plain.Transform.LocalPosition = new Vector3(1.5f, 0f, 6f);
+            plain.AddComponent<MeshRenderer>().Mesh = MeshBuilder.BoxMesh(Vector3.One, new Color(0, 200, 0));
+        });
+        window.Engine.Scenes.LoadScene("TextureTest");
+        window.Frames(3);
+        var shot = window.Screenshot("textured");
+
+        Assert.True(shot.GetPixel(470, 360) is { R: > 200, G: < 40 }, $"textured box is {shot.GetPixel(470, 360)}");
+        Assert.True(shot.GetPixel(810, 360) is { G: > 150, R: < 40 }, $"plain box is {shot.GetPixel(810, 360)}");
+        Assert.Empty(window.Errors);
+    }
+
     private static int Distance(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
     private static (float X, float Y, int Count) Changed(Texture2D now, Texture2D before, Func<Color, Color, bool> match)
