@@ -9,7 +9,8 @@ namespace Trailhaul.Bench;
 /// Jitter2 world; <c>-- promo-cache [launches]</c> times the promotion's warm start; <c>-- scene-load [rounds]</c>
 /// times the frames of immediate and background scene loads; <c>-- audio</c> checks the mixer's goals;
 /// <c>-- fuzz [seconds] [seed]</c> fuzzes the preferences, configuration and script parsers for that long each;
-/// any other arguments go to BenchmarkDotNet (for example
+/// <c>-- frame [frames] [quality] [idle seconds]</c> compares the window's frame with a bare raylib loop drawing
+/// the same and measures the idle menu's CPU; any other arguments go to BenchmarkDotNet (for example
 /// <c>--filter *EngineFrame*</c>), which finds every benchmark class in this assembly.
 /// </summary>
 internal static class Program
@@ -44,6 +45,11 @@ internal static class Program
         if (args is ["fuzz", ..])
         {
             return Fuzzing.ParserFuzz.RunCommand(args, Console.Out);
+        }
+
+        if (args is ["frame", ..])
+        {
+            return FrameCompare.Run(args);
         }
 
         if (args is ["window", ..])

@@ -98,6 +98,9 @@ public sealed class WindowHost : IGameHost
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
+    /// <summary>The 3D renderer (benchmarks draw with its shaders; tests read what it drew).</summary>
+    internal SceneRenderer Scene => scene;
+
     /// <summary>Clicks the audio has played (whether or not a sound card is there).</summary>
     internal int ClicksPlayed => audio.ClicksPlayed;
 
@@ -150,7 +153,12 @@ public sealed class WindowHost : IGameHost
         Draw(path);
     }
 
-    /// <summary>The real-time loop of a normal launch, until the window closes, the game quits or <paramref name="stop"/> fires.</summary>
+    /// <summary>
+    /// The real-time loop of a normal launch, until the window closes, the game quits or <paramref name="stop"/> fires.
+    /// Frames are capped at the display's refresh rate: where vsync holds each frame back this waits for
+    /// nothing, and where it is unavailable (Xvfb, some drivers) the loop sleeps out the rest of the frame
+    /// instead of drawing as fast as it can.
+    /// </summary>
     public void RunInteractive(CancellationToken stop = default)
     {
         var clock = Stopwatch.StartNew();
@@ -161,6 +169,21 @@ public sealed class WindowHost : IGameHost
             var delta = (float)Math.Clamp(now - last, 0.0, 0.25);
             last = now;
             RunFrame(delta);
+            var rest = FramePeriod - (clock.Elapsed.TotalSeconds - now);
+            if (rest > 0.0005)
+            {
+                Raylib.WaitTime(rest);
+            }
+        }
+    }
+
+    /// <summary>Seconds a frame of the display lasts: its refresh rate, or 60 Hz where it reports none.</summary>
+    public static double FramePeriod
+    {
+        get
+        {
+            var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            return 1.0 / (rate is > 0 and <= 1000 ? rate : 60);
         }
     }
 

@@ -1,4 +1,5 @@
 using Trailhaul.Platform.Logging;
+using Trailhaul.Platform.Rendering;
 
 namespace Trailhaul.Platform.Device;
 
@@ -35,6 +36,7 @@ public sealed class DeviceServices
     private readonly IReachability? reachability;
     private readonly List<string> openedLinks = [];
     private int qualityLevel;
+    private IReadOnlyList<QualitySettings> qualityTable = QualitySettings.Defaults;
 
     internal DeviceServices(GameLog log, string packageId, bool offline, ILinkOpener? opener, IReachability? reachability)
     {
@@ -87,6 +89,25 @@ public sealed class DeviceServices
             }
         }
     }
+
+    /// <summary>What each quality level draws, lowest first (the renderer compiles a shader for each).</summary>
+    public IReadOnlyList<QualitySettings> QualityTable
+    {
+        get => qualityTable;
+        set
+        {
+            if (value is not { Count: 3 } || value.Any(level => level is null))
+            {
+                log.Warning($"A quality table needs the levels Low, Medium and High; keeping {string.Join(", ", qualityTable.Select(l => l.Name))}.");
+                return;
+            }
+
+            qualityTable = value;
+        }
+    }
+
+    /// <summary>The drawing settings of the current level.</summary>
+    public QualitySettings Quality => qualityTable[qualityLevel];
 
     /// <summary>Seconds of idleness before the screen may sleep, or <see cref="NeverSleep"/>.</summary>
     public int SleepTimeout { get; set; } = NeverSleep;

@@ -110,6 +110,10 @@ public sealed class RenderRegistry
 {
     public List<ShapeRenderer> Shapes { get; } = [];
 
+    public List<MeshRenderer> Meshes { get; } = [];
+
+    public List<Effects.ParticleEmitter> Emitters { get; } = [];
+
     public List<Camera> Cameras { get; } = [];
 
     public List<Light> Lights { get; } = [];

@@ -52,6 +52,12 @@ internal sealed class TestWindow : IDisposable
     {
         var path = Path.Combine(DataDirectory, name + ".png");
         Host.SaveScreenshot(path);
+        if (Environment.GetEnvironmentVariable("TRAILHAUL_TEST_SHOTS") is { Length: > 0 } keep)
+        {
+            // Kept for a person to look at; the data folder goes with the window.
+            Directory.CreateDirectory(keep);
+            File.Copy(path, Path.Combine(keep, name + ".png"), overwrite: true);
+        }
         return ImageDecoder.Load(path, new GameLog()) ?? throw new InvalidOperationException($"Screenshot {path} was not written.");
     }
 

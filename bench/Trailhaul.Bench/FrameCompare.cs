@@ -1,0 +1,284 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Trailhaul.Desktop.Hosting;
+using Trailhaul.Desktop.Rendering;
+using Trailhaul.Desktop.Window;
+using Trailhaul.Game.Core;
+using Trailhaul.Platform.Logging;
+using Trailhaul.Platform.Rendering;
+using GameColor = Trailhaul.Platform.Rendering.Color;
+
+namespace Trailhaul.Bench;
+
+/// <summary>
+/// The window's frame on the main menu against a bare Raylib-cs loop that draws the same meshes with the
+/// same compiled shader, lights, shadow pass and anti-aliasing, in the same window, frames alternated so
+/// the machine's noise falls on both; then the idle menu as a player leaves it, through the paced loop of
+/// a normal launch, in frames and CPU seconds per second (against the same loop unpaced). Needs a display.
+/// </summary>
+internal static unsafe class FrameCompare
+{
+    private const double Goal = 1.10;
+
+    public static int Run(string[] args)
+    {
+        var frames = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 600;
+        var quality = args.Length > 2 && int.TryParse(args[2], out var q) ? Math.Clamp(q, 0, 2) : 0;
+        var idleSeconds = args.Length > 3 && double.TryParse(args[3], out var s) && s > 0 ? s : 5.0;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
+        {
+            Console.Error.WriteLine("No DISPLAY: start one first, e.g. `Xvfb :99 -screen 0 1280x720x24 & export DISPLAY=:99`.");
+            return 2;
+        }
+
+        var data = Path.Combine(Path.GetTempPath(), "trailhaul-bench-frame-" + Environment.ProcessId);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """{"version":1,"ints":{"PrivacyPannel":1},"strings":{}}""");
+        try
+        {
+            using var host = new WindowHost(new LaunchOptions { DataDirectory = data });
+            host.Engine.Device.QualityLevel = quality;
+            host.Engine.Scenes.LoadScene(SceneNames.MainMenu);
+            for (var i = 0; i < 180; i++)
+            {
+                host.RunFrame(1f / 60f);
+            }
+
+            using var bare = new BareLoop(host, quality);
+            for (var i = 0; i < 60; i++)
+            {
+                bare.Frame();
+            }
+
+            var game = new double[frames];
+            var plain = new double[frames];
+            var clock = Stopwatch.StartNew();
+            for (var i = 0; i < frames; i++)
+            {
+                var t0 = clock.Elapsed.TotalMilliseconds;
+                host.RunFrame(1f / 60f);
+                var t1 = clock.Elapsed.TotalMilliseconds;
+                bare.Frame();
+                game[i] = t1 - t0;
+                plain[i] = clock.Elapsed.TotalMilliseconds - t1;
+            }
+
+            var ratio = game.Average() / plain.Average();
+            Console.WriteLine($"main menu, {host.Engine.Screen.Width}x{host.Engine.Screen.Height}, quality {host.Engine.Device.Quality.Name}, {frames} frames each, alternated; bare loop draws {bare.Items} meshes");
+            Console.WriteLine($"window frame ms: mean {game.Average():F2}, median {Median(game):F2}");
+            Console.WriteLine($"bare loop ms:    mean {plain.Average():F2}, median {Median(plain):F2}");
+            Console.WriteLine($"ratio (mean): {ratio:F3}, (median): {Median(game) / Median(plain):F3}; goal at most {Goal:F2}");
+
+            var (pacedFps, pacedCpu) = Idle(host, idleSeconds, paced: true);
+            var (freeFps, freeCpu) = Idle(host, idleSeconds, paced: false);
+            Console.WriteLine($"idle menu, paced at {1.0 / WindowHost.FramePeriod:F0} Hz: {pacedFps:F1} frames/s, {pacedCpu:F2} CPU s/s");
+            Console.WriteLine($"idle menu, unpaced:      {freeFps:F1} frames/s, {freeCpu:F2} CPU s/s");
+            return ratio <= Goal ? 0 : 1;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>Frames and CPU seconds (all threads, the GL driver's included) per second of wall time.</summary>
+    private static (double Fps, double Cpu) Idle(WindowHost host, double seconds, bool paced)
+    {
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        var cpu0 = self.TotalProcessorTime;
+        var frames0 = host.FramesDrawn;
+        var clock = Stopwatch.StartNew();
+        if (paced)
+        {
+            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+            host.RunInteractive(stop.Token);
+        }
+        else
+        {
+            while (clock.Elapsed.TotalSeconds < seconds)
+            {
+                host.RunFrame(1f / 60f);
+            }
+        }
+
+        var wall = clock.Elapsed.TotalSeconds;
+        self.Refresh();
+        return ((host.FramesDrawn - frames0) / wall, (self.TotalProcessorTime - cpu0).TotalSeconds / wall);
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+
+    /// <summary>
+    /// What a hand-written raylib program would do for the same picture: the menu's meshes and transforms
+    /// captured once, drawn every frame with the renderer's own compiled shader for the level, its lights
+    /// and fog set once a frame, and the same shadow and anti-aliasing passes where the level has them.
+    /// </summary>
+    private sealed class BareLoop : IDisposable
+    {
+        private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+        private readonly List<(Mesh Mesh, Matrix4x4 Transform, Raylib_cs.Color Color)> items = [];
+        private readonly MeshLibrary library = new();
+        private readonly GpuMeshes gpu = new(new GameLog());
+        private readonly SurfaceShaders shaders;
+        private readonly ShadowMap? shadows;
+        private readonly FxaaPass? fxaa;
+        private readonly FrameLighting lighting = new();
+        private readonly QualitySettings settings;
+        private readonly Camera3D view;
+        private readonly Raylib_cs.Color sky;
+        private readonly Raylib_cs.Color horizon;
+        private readonly Vector3 focus;
+        private readonly float far;
+        private Material material;
+
+        public BareLoop(WindowHost host, int quality)
+        {
+            var engine = host.Engine;
+            settings = engine.Device.QualityTable[quality];
+            shaders = host.Scene.ShadersFor(quality);
+            material = Raylib.LoadMaterialDefault();
+            var registry = engine.GameWorld.Renderables;
+            foreach (var shape in registry.Shapes)
+            {
+                var world = shape.Object.Transform.LocalToWorld;
+                var color = new Raylib_cs.Color(shape.Color.R, shape.Color.G, shape.Color.B, shape.Color.A);
+                if (shape.Shape == ShapeKind.Heightfield && shape.Heightfield is { } field)
+                {
+                    var transform = Matrix4x4.Transpose(Matrix4x4.CreateScale(shape.Size) * Matrix4x4.CreateTranslation(shape.Offset) * world * Mirror);
+                    items.AddRange(library.TerrainTiles(field).Select(tile => (tile, transform, color)));
+                }
+                else if (shape.Shape != ShapeKind.Heightfield)
+                {
+                    items.Add((library.Primitive(shape.Shape, settings.MeshDetail), SceneRenderer.ShapeTransform(shape, world), color));
+                }
+            }
+
+            foreach (var renderer in registry.Meshes)
+            {
+                if (renderer.Mesh is { } data && gpu.Get(data) is { } mesh)
+                {
+                    var tint = renderer.Tint;
+                    items.Add((mesh, Matrix4x4.Transpose(renderer.Object.Transform.LocalToWorld * Mirror), new Raylib_cs.Color(tint.R, tint.G, tint.B, tint.A)));
+                }
+            }
+
+            var camera = registry.MainCamera!;
+            var eye = camera.Object.Transform.Position;
+            var forward = camera.Object.Transform.Forward;
+            view = new Camera3D
+            {
+                Position = Gl(eye),
+                Target = Gl(eye + forward),
+                Up = Gl(camera.Object.Transform.Up),
+                FovY = camera.FieldOfView,
+                Projection = CameraProjection.Perspective,
+            };
+            far = MathF.Min(camera.FarClip, settings.DrawDistance);
+            var env = engine.Scenes.Environment;
+            sky = Rl(camera.ClearColor);
+            horizon = Rl(env.FogEnabled ? GameColor.Lerp(camera.ClearColor, env.FogColor, 0.7f) : camera.ClearColor);
+            var count = 0;
+            foreach (var light in registry.Lights.Take(LitShader.MaxLights))
+            {
+                lighting.Directions[count] = Vector3.Normalize(Gl(light.Object.Transform.Forward));
+                lighting.Colors[count++] = new Vector3(light.Color.R, light.Color.G, light.Color.B) / 255f * light.Intensity;
+            }
+
+            lighting.LightCount = count;
+            lighting.ViewPosition = Gl(eye);
+            lighting.Ambient = new Vector3(env.Ambient.R, env.Ambient.G, env.Ambient.B) / 255f;
+            lighting.FogDensity = env.FogEnabled ? env.FogDensity * settings.FogScale : 0f;
+            lighting.FogColor = new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B) / 255f;
+            focus = Gl(eye + (forward * Math.Clamp(eye.Y / MathF.Max(-forward.Y, 0.05f), 0f, settings.ShadowDistance * 0.5f)));
+            if (settings.Shadows)
+            {
+                shadows = new ShadowMap(settings.ShadowMapSize, new GameLog());
+            }
+
+            if (settings.Fxaa)
+            {
+                fxaa = new FxaaPass(new GameLog());
+            }
+        }
+
+        public int Items => items.Count;
+
+        public void Frame()
+        {
+            var (width, height) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.BeginDrawing();
+            if (shadows != null)
+            {
+                shadows.Begin(lighting.Directions[0], focus, settings.ShadowDistance);
+                Rlgl.SetCullFace(1);
+                material.Shader = shadows.DepthShader;
+                foreach (var (mesh, transform, _) in items)
+                {
+                    Raylib.DrawMesh(mesh, material, transform);
+                }
+
+                Rlgl.SetCullFace(0);
+                shadows.End();
+                lighting.LightViewProjection = shadows.LightViewProjection;
+                lighting.ShadowTexel = shadows.Texel;
+                material.Maps[(int)MaterialMapIndex.Brdf].Texture = shadows.Depth;
+            }
+
+            var filtered = fxaa?.Begin(width, height) ?? false;
+            Raylib.ClearBackground(sky);
+            if (settings.SkyLight)
+            {
+                Raylib.DrawRectangleGradientV(0, 0, width, (height * 2 / 3) + 1, sky, horizon);
+                Raylib.DrawRectangle(0, height * 2 / 3, width, height - (height * 2 / 3), horizon);
+            }
+
+            Rlgl.SetClipPlanes(0.1f, far);
+            // The menu's surfaces are all vertex-coloured, as the window's plain shader draws them.
+            shaders.Apply(lighting, shadows != null);
+            shaders.Plain.ReceiveShadows(true);
+            material.Shader = shaders.Plain.Shader;
+            Raylib.BeginMode3D(view);
+            Rlgl.SetCullFace(0);
+            foreach (var (mesh, transform, color) in items)
+            {
+                material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+                Raylib.DrawMesh(mesh, material, transform);
+            }
+
+            Rlgl.SetCullFace(1);
+            Raylib.EndMode3D();
+            if (filtered)
+            {
+                fxaa!.End();
+            }
+
+            Raylib.EndDrawing();
+        }
+
+        public void Dispose()
+        {
+            shadows?.Dispose();
+            fxaa?.Dispose();
+            gpu.Dispose();
+            library.Dispose();
+        }
+
+        private static Vector3 Gl(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+        private static Raylib_cs.Color Rl(GameColor c) => new(c.R, c.G, c.B, c.A);
+    }
+}
