@@ -21,7 +21,8 @@ public sealed class StaticFileServer : IDisposable
 
     private StaticFileServer(string root, int port, bool strictPort, GameLog? log)
     {
-        this.root = Path.GetFullPath(root);
+        // "feed/" names the same folder as "feed"; kept with its slash, no served path would start with it.
+        this.root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         this.log = log;
         server = LoopbackHttpServer.Start(HandleAsync, port, strictPort, log);
     }

@@ -63,6 +63,18 @@ public sealed class StaticFileServerTests : IDisposable
         Assert.Null(server.Resolve(path));
     }
 
+    [Theory]
+    [InlineData("/")]
+    [InlineData("//")]
+    public void AFolderGivenWithATrailingSlashServesTheSameFiles(string ending)
+    {
+        using var slashed = StaticFileServer.Start(root + ending);
+        Assert.Equal(root, slashed.Root);
+        Assert.NotNull(slashed.Resolve("/desc.json"));
+        Assert.StartsWith("HTTP/1.1 200 OK", RawGet("/media/icon%20one.png", slashed.Port));
+        Assert.StartsWith("HTTP/1.1 404 Not Found", RawGet("/../secret.txt", slashed.Port));
+    }
+
     [Fact]
     public void ATakenPortFallsBackToAFreeOneUnlessItIsStrict()
     {
@@ -79,9 +91,9 @@ public sealed class StaticFileServerTests : IDisposable
         return download;
     }
 
-    private string RawGet(string path)
+    private string RawGet(string path, int? port = null)
     {
-        using var client = new TcpClient("127.0.0.1", server.Port);
+        using var client = new TcpClient("127.0.0.1", port ?? server.Port);
         using var stream = client.GetStream();
         stream.Write(Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"));
         using var reader = new StreamReader(stream, Encoding.ASCII);
