@@ -19,12 +19,12 @@ public sealed class StaticFileServer : IDisposable
     private readonly LoopbackHttpServer server;
     private long served;
 
-    private StaticFileServer(string root, int port, bool strictPort, GameLog? log)
+    private StaticFileServer(string root, int port, bool strictPort, GameLog? log, LoopbackServerLimits? limits)
     {
         // "feed/" names the same folder as "feed"; kept with its slash, no served path would start with it.
         this.root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         this.log = log;
-        server = LoopbackHttpServer.Start(HandleAsync, port, strictPort, log);
+        server = LoopbackHttpServer.Start(HandleAsync, port, strictPort, log, limits);
     }
 
     public int Port => server.Port;
@@ -33,6 +33,9 @@ public sealed class StaticFileServer : IDisposable
 
     public string Root => root;
 
+    /// <summary>Connections accepted and not yet closed.</summary>
+    public int OpenConnections => server.OpenConnections;
+
     /// <summary>Files sent since the server started (HEAD requests excluded).</summary>
     public long FilesServed => Interlocked.Read(ref served);
 
@@ -40,14 +43,15 @@ public sealed class StaticFileServer : IDisposable
     public event Action<string>? FileServed;
 
     /// <summary>Serves <paramref name="root"/>; throws <see cref="DirectoryNotFoundException"/> when it does not exist.</summary>
-    public static StaticFileServer Start(string root, int port = 0, bool strictPort = false, GameLog? log = null)
+    public static StaticFileServer Start(string root, int port = 0, bool strictPort = false, GameLog? log = null,
+        LoopbackServerLimits? limits = null)
     {
         if (!Directory.Exists(root))
         {
             throw new DirectoryNotFoundException($"Folder {root} does not exist.");
         }
 
-        return new StaticFileServer(root, port, strictPort, log);
+        return new StaticFileServer(root, port, strictPort, log, limits);
     }
 
     /// <summary>The file a request path names, or null when it is not a plain file inside the folder.</summary>
