@@ -6,7 +6,8 @@ namespace Trailhaul.Bench;
 /// The benchmarks: <c>dotnet run -c Release --project bench/Trailhaul.Bench -- --quick</c> checks the engine's
 /// frame goals in a few seconds; <c>-- window [frames] [quality]</c> measures the real window with the main
 /// menu up (it needs a display); <c>-- promo-cache [launches]</c> times the promotion's warm start; <c>-- scene-load [rounds]</c> times the
-/// frames of immediate and background scene loads; any other arguments go to BenchmarkDotNet (for example
+/// frames of immediate and background scene loads; <c>-- feed-serve [clients] [MB]</c> the feed server's memory under
+/// parallel downloads; any other arguments go to BenchmarkDotNet (for example
 /// <c>--filter *EngineFrame*</c>), which finds every benchmark class in this assembly.
 /// </summary>
 internal static class Program
@@ -26,6 +27,11 @@ internal static class Program
         if (args is ["scene-load", ..])
         {
             return SceneLoadCheck.Run(args, Console.Out);
+        }
+
+        if (args is ["feed-serve", ..])
+        {
+            return FeedServeMemory.Run(args, Console.Out);
         }
 
         if (args is ["window", ..])

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using Trailhaul.Platform.Logging;
 
@@ -13,6 +14,11 @@ public sealed class StaticFileServer : IDisposable
 {
     /// <summary>Stands for "http://127.0.0.1:PORT" in served JSON files.</summary>
     public const string BaseToken = "{{feed}}";
+
+    /// <summary>JSON files up to this size get <see cref="BaseToken"/> replaced; larger ones are sent as they are.</summary>
+    public const long MaxRewrittenJsonBytes = 8 * 1024 * 1024;
+
+    private const int StreamChunk = 64 * 1024;
 
     private readonly string root;
     private readonly GameLog? log;
@@ -114,6 +120,33 @@ public sealed class StaticFileServer : IDisposable
         _ => "application/octet-stream",
     };
 
+    /// <summary>
+    /// Sends exactly the <paramref name="length"/> bytes the head announced: a file that grows meanwhile is
+    /// cut there, and one that shrinks ends the connection short, which the client sees as an error.
+    /// </summary>
+    private static async Task SendAsync(FileStream file, long length, Stream body, CancellationToken token)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(StreamChunk);
+        try
+        {
+            for (var left = length; left > 0;)
+            {
+                var read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(StreamChunk, left)), token);
+                if (read == 0)
+                {
+                    return;
+                }
+
+                await body.WriteAsync(buffer.AsMemory(0, read), token);
+                left -= read;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
     private async Task HandleAsync(LoopbackRequest request, LoopbackResponse response, CancellationToken token)
     {
         var headOnly = request.Method == "HEAD";
@@ -131,10 +164,17 @@ public sealed class StaticFileServer : IDisposable
             return;
         }
 
-        byte[] body;
+        FileStream file;
         try
         {
-            body = await File.ReadAllBytesAsync(path, token);
+            file = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.Open,
+                Access = FileAccess.Read,
+                Share = FileShare.Read,
+                Options = FileOptions.Asynchronous | FileOptions.SequentialScan,
+                BufferSize = 0,
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -142,12 +182,29 @@ public sealed class StaticFileServer : IDisposable
             return;
         }
 
-        if (path.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+        await using (file)
         {
-            body = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(body).Replace(BaseToken, BaseAddress, StringComparison.Ordinal));
+            if (path.EndsWith(".json", StringComparison.OrdinalIgnoreCase) && file.Length <= MaxRewrittenJsonBytes)
+            {
+                // Descriptors are small and need the server's address put in, so they alone are read whole.
+                var text = new byte[file.Length];
+                await file.ReadExactlyAsync(text, token);
+                var body = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(text).Replace(BaseToken, BaseAddress, StringComparison.Ordinal));
+                await response.SendBytesAsync(200, "OK", body, ContentType(path), headOnly, token);
+            }
+            else
+            {
+                // Everything else goes out in chunks as it is read, so parallel downloads of a large video
+                // cost a buffer each, not a copy of the file each.
+                var length = file.Length;
+                await response.SendHeadAsync(200, "OK", length, ContentType(path), null, token);
+                if (!headOnly)
+                {
+                    await SendAsync(file, length, response.Body, token);
+                }
+            }
         }
 
-        await response.SendBytesAsync(200, "OK", body, ContentType(path), headOnly, token);
         if (!headOnly)
         {
             Interlocked.Increment(ref served);

@@ -42,6 +42,24 @@ public sealed class StaticFileServerTests : IDisposable
         Assert.Equal(2, server.FilesServed);
     }
 
+    [Fact]
+    public void ALargeFileArrivesWholeAndAHeadRequestGetsItsLengthOnly()
+    {
+        var big = new byte[(5 * 1024 * 1024) + 17];
+        new Random(3).NextBytes(big);
+        File.WriteAllBytes(Path.Combine(root, "media", "big.mp4"), big);
+
+        Assert.Equal(big, Fetch("/media/big.mp4").Bytes);
+
+        using var client = new TcpClient("127.0.0.1", server.Port);
+        using var stream = client.GetStream();
+        stream.Write("HEAD /media/big.mp4 HTTP/1.1\r\n\r\n"u8);
+        var head = new StreamReader(stream, Encoding.ASCII).ReadToEnd();
+        Assert.Contains($"Content-Length: {big.Length}\r\n", head);
+        Assert.EndsWith("\r\n\r\n", head);
+        Assert.Equal(1, server.FilesServed);
+    }
+
     [Theory]
     [InlineData("/../secret.txt")]
     [InlineData("/%2e%2e/secret.txt")]
