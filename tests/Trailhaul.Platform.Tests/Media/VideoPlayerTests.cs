@@ -168,5 +168,40 @@ public sealed class VideoPlayerTests(RedVideoFile video) : IClassFixture<RedVide
         Assert.Equal(0, other.Video.RunningDecoders);
     }
 
+    [Fact]
+    public void DecodingAFileLeavesNoSocketInTheTempFolder()
+    {
+        // Frames large enough that the decoder waits for the player while the file is open.
+        var large = Path.Combine(video.Folder, "large.mp4");
+        var ffmpeg = Process.Start(new ProcessStartInfo("ffmpeg",
+            ["-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", "testsrc=s=640x360:r=10:d=3", "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", large])
+        {
+            RedirectStandardError = true,
+        })!;
+        ffmpeg.WaitForExit();
+        Assert.Equal(0, ffmpeg.ExitCode);
+
+        var before = Sockets();
+        var other = new Engine();
+        var player = other.CreateObject("Screen").AddComponent<VideoPlayer>();
+        player.Url = large;
+        player.Prepare();
+        Pump.Until(other, () => player.IsPrepared, what: "the file to prepare");
+        other.RunFrames(10);
+
+        // A socket made for the decoder would be there now, and be left behind by a process that ends
+        // while a video plays; none may appear at all.
+        Assert.Empty(Sockets().Except(before));
+        player.Play();
+        other.RunFrames(20);
+        Assert.Empty(Sockets().Except(before));
+        other.Dispose();
+        Assert.Empty(Sockets().Except(before));
+    }
+
+    /// <summary>The sockets .NET makes for named pipes in the temp folder ("CoreFxPipe_" and the pipe's name).</summary>
+    private static List<string> Sockets() =>
+        [.. Directory.EnumerateFileSystemEntries(Path.GetTempPath(), "CoreFxPipe_*").Select(Path.GetFileName).OfType<string>()];
+
     private VideoPlayer NewPlayer() => engine.CreateObject("Screen").AddComponent<VideoPlayer>();
 }
