@@ -77,6 +77,9 @@ public sealed record LoopbackServerLimits
     /// head makes way; when every connection is busy with a response, the new one is answered 503.
     /// </summary>
     public int MaxConnections { get; init; } = 128;
+
+    /// <summary>How long one write of a response may wait for a client that has stopped reading.</summary>
+    public TimeSpan WriteStallTimeout { get; init; } = TimeSpan.FromSeconds(30);
 }
 
 /// <summary>
@@ -296,7 +299,7 @@ public sealed class LoopbackHttpServer : IDisposable
                 connection.ReadingHead = false;
             }
 
-            var response = new LoopbackResponse(stream);
+            var response = new LoopbackResponse(new StallGuard(stream, limits.WriteStallTimeout));
             if (request == null)
             {
                 await response.SendTextAsync(400, "Bad Request", "Bad request.\n", token);
@@ -349,6 +352,56 @@ public sealed class LoopbackHttpServer : IDisposable
         }
 
         return LoopbackRequest.Parse(buffer.AsSpan(0, length));
+    }
+
+    /// <summary>
+    /// The connection as the handler writes to it: a write that waits longer than the limit for the
+    /// client to read ends the response, so a client that stops reading cannot hold a slot for ever.
+    /// </summary>
+    private sealed class StallGuard(NetworkStream inner, TimeSpan limit) : Stream
+    {
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position
+        {
+            get => throw new NotSupportedException();
+            set => throw new NotSupportedException();
+        }
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            stall.CancelAfter(limit);
+            try
+            {
+                await inner.WriteAsync(buffer, stall.Token);
+            }
+            catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+            {
+                throw new IOException("The client stopped reading the response.");
+            }
+        }
+
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+        public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
+
+        public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+
+        public override void Flush() => inner.Flush();
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     private sealed class Connection : IDisposable

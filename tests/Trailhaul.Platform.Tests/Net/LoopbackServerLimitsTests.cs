@@ -76,6 +76,21 @@ public sealed class LoopbackServerLimitsTests : IDisposable
     }
 
     [Fact]
+    public void AClientThatStopsReadingLosesItsSlotAfterTheStallTimeOut()
+    {
+        File.WriteAllBytes(Path.Combine(root, "big.mp4"), new byte[32 * 1024 * 1024]);
+        using var server = StaticFileServer.Start(root,
+            limits: new LoopbackServerLimits { MaxConnections = 2, WriteStallTimeout = TimeSpan.FromMilliseconds(300) });
+        var client = new TcpClient { ReceiveBufferSize = 4096 };
+        client.Connect("127.0.0.1", server.Port);
+        client.GetStream().Write("GET /big.mp4 HTTP/1.1\r\n\r\n"u8);
+        idle.Add(client);
+
+        WaitFor(() => server.OpenConnections == 1, "the download to start");
+        WaitFor(() => server.OpenConnections == 0, "the stalled download to be dropped");
+    }
+
+    [Fact]
     public void WhenEverySlotIsBusyAnsweringANewConnectionIsRefusedWith503()
     {
         var release = new TaskCompletionSource();
