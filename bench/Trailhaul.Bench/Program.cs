@@ -7,7 +7,7 @@ namespace Trailhaul.Bench;
 /// frame goals in a few seconds; <c>-- window [frames] [quality]</c> measures the real window with the main
 /// menu up (it needs a display); <c>-- promo-cache [launches]</c> times the promotion's warm start; <c>-- scene-load [rounds]</c> times the
 /// frames of immediate and background scene loads; <c>-- feed-serve [clients] [MB]</c> the feed server's memory under
-/// parallel downloads; <c>-- fuzz [target] [seconds] [seed]</c> fuzzes the parsers of outside input; any other arguments go to BenchmarkDotNet (for example
+/// parallel downloads; <c>-- promo-cycles [cycles]</c> the promotion's downloads over repeated menu loads; <c>-- fuzz [target] [seconds] [seed]</c> fuzzes the parsers of outside input; any other arguments go to BenchmarkDotNet (for example
 /// <c>--filter *EngineFrame*</c>), which finds every benchmark class in this assembly.
 /// </summary>
 internal static class Program
@@ -32,6 +32,11 @@ internal static class Program
         if (args is ["feed-serve", ..])
         {
             return FeedServeMemory.Run(args, Console.Out);
+        }
+
+        if (args is ["promo-cycles", ..])
+        {
+            return PromoCyclesCheck.Run(args, Console.Out);
         }
 
         if (args is ["fuzz", ..])
