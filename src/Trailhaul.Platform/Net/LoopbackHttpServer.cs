@@ -14,7 +14,7 @@ public sealed record LoopbackRequest(string Method, string Target)
 
     /// <summary>
     /// The request line of a head as read from the connection (possibly cut off, possibly not a request
-    /// at all); null for anything but "METHOD TARGET HTTP/1.x" with a token method and a printable target.
+    /// at all); null for anything but "METHOD TARGET HTTP/1.x" with a method and a target of visible ASCII.
     /// </summary>
     public static LoopbackRequest? Parse(ReadOnlySpan<byte> head)
     {
@@ -35,7 +35,9 @@ public sealed record LoopbackRequest(string Method, string Target)
         var method = line[..first];
         var target = line[(first + 1)..last];
         var version = line[(last + 1)..];
-        if (!version.StartsWith("HTTP/1."u8) || !IsToken(method) || !IsPrintable(target))
+        // Bytes above 0x7E would turn into '?' as text, and control bytes could reach a terminal through
+        // the log, so the method and the target take visible ASCII only.
+        if (!version.StartsWith("HTTP/1."u8) || !IsVisibleAscii(method) || !IsVisibleAscii(target))
         {
             return null;
         }
@@ -43,7 +45,7 @@ public sealed record LoopbackRequest(string Method, string Target)
         return new LoopbackRequest(Encoding.ASCII.GetString(method), Encoding.ASCII.GetString(target));
     }
 
-    private static bool IsToken(ReadOnlySpan<byte> text)
+    private static bool IsVisibleAscii(ReadOnlySpan<byte> text)
     {
         foreach (var b in text)
         {
@@ -55,9 +57,6 @@ public sealed record LoopbackRequest(string Method, string Target)
 
         return true;
     }
-
-    // Bytes above 0x7E would turn into '?' when the target becomes text, so they are refused outright.
-    private static bool IsPrintable(ReadOnlySpan<byte> text) => IsToken(text);
 }
 
 /// <summary>
@@ -202,9 +201,10 @@ public sealed class LoopbackHttpServer : IDisposable
         Connection? evicted = null;
         Connection? admitted = null;
         string? note = null;
+        var cap = Math.Max(1, limits.MaxConnections);
         lock (open)
         {
-            if (open.Count >= limits.MaxConnections)
+            if (open.Count >= cap)
             {
                 for (var node = open.First; node != null && evicted == null; node = node.Next)
                 {
@@ -223,7 +223,7 @@ public sealed class LoopbackHttpServer : IDisposable
                 }
             }
 
-            if (open.Count < limits.MaxConnections || evicted != null)
+            if (open.Count < cap || evicted != null)
             {
                 admitted = new Connection(client, token, limits.HeadTimeout);
                 admitted.Node = open.AddLast(admitted);
@@ -248,7 +248,8 @@ public sealed class LoopbackHttpServer : IDisposable
                 open.Remove(connection.Node);
             }
 
-            if (open.Count < limits.MaxConnections)
+            // Said again only after the flood has clearly eased, so a steady one gives one line, not one per connection.
+            if (open.Count <= limits.MaxConnections / 2)
             {
                 capLogged = false;
             }
