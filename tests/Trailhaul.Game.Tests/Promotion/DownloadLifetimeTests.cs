@@ -39,7 +39,8 @@ public sealed class DownloadLifetimeTests : IDisposable
         feed.Publish(version: 1, apps: 2);
         foreach (var path in new[] { "/apps/0/video.mp4", "/apps/1/video.mp4", "/apps/0/promo.png", "/apps/1/promo.png", "/apps/0/icon.png", "/apps/1/icon.png" })
         {
-            feed.Slow(path, TimeSpan.FromMilliseconds(400));
+            // Long enough that the second component's walk always finds the first one's download still running.
+            feed.Slow(path, TimeSpan.FromSeconds(1));
         }
 
         using var game = PromoRig.Launch(descriptorUrl: "");

@@ -71,7 +71,7 @@ public sealed class LoopbackServerLimitsTests : IDisposable
             Assert.Equal([1, 2, 3, 4], download.Bytes);
         }
 
-        Assert.True(server.OpenConnections <= 4);
+        WaitFor(() => server.OpenConnections <= 4, "the connections that made way to close");
         Assert.Single(log.Since(0), l => l.Level == LogLevel.Warning && l.Message.Contains("connections open, the limit", StringComparison.Ordinal));
     }
 
@@ -94,8 +94,10 @@ public sealed class LoopbackServerLimitsTests : IDisposable
     public void WhenEverySlotIsBusyAnsweringANewConnectionIsRefusedWith503()
     {
         var release = new TaskCompletionSource();
+        var answering = 0;
         using var server = LoopbackHttpServer.Start(async (_, response, token) =>
         {
+            Interlocked.Increment(ref answering);
             await release.Task.WaitAsync(token);
             await response.SendTextAsync(200, "OK", "done", token);
         }, limits: new LoopbackServerLimits { MaxConnections = 2 });
@@ -106,7 +108,8 @@ public sealed class LoopbackServerLimitsTests : IDisposable
             idle.Add(client);
         }
 
-        WaitFor(() => server.OpenConnections == 2, "both requests to be taken");
+        // Both past their heads: a connection still sending its head would make way for the late one.
+        WaitFor(() => Volatile.Read(ref answering) == 2, "both requests to be taken");
         using (var late = new TcpClient("127.0.0.1", server.Port))
         {
             late.ReceiveTimeout = 10_000;

@@ -39,7 +39,7 @@ public sealed class StaticFileServerTests : IDisposable
 
         var icon = Fetch("/media/icon%20one.png");
         Assert.Equal([9, 8, 7], icon.Bytes);
-        Assert.Equal(2, server.FilesServed);
+        AssertServed(2);
     }
 
     [Fact]
@@ -57,7 +57,7 @@ public sealed class StaticFileServerTests : IDisposable
         var head = new StreamReader(stream, Encoding.ASCII).ReadToEnd();
         Assert.Contains($"Content-Length: {big.Length}\r\n", head);
         Assert.EndsWith("\r\n\r\n", head);
-        Assert.Equal(1, server.FilesServed);
+        AssertServed(1);
     }
 
     [Theory]
@@ -99,6 +99,19 @@ public sealed class StaticFileServerTests : IDisposable
         using var second = StaticFileServer.Start(root, server.Port);
         Assert.NotEqual(server.Port, second.Port);
         Assert.Throws<SocketException>(() => StaticFileServer.Start(root, server.Port, strictPort: true));
+    }
+
+    /// <summary>The server counts a file once its last byte is written, which can be just after the client has it all.</summary>
+    private void AssertServed(long files)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (server.FilesServed < files && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(5);
+        }
+
+        Thread.Sleep(20);
+        Assert.Equal(files, server.FilesServed);
     }
 
     private HttpDownload Fetch(string path)
