@@ -99,8 +99,36 @@ internal static class Fuzzer
     /// <summary>Every file of the fixture folder <paramref name="name"/> beside the calling source file, in name order.</summary>
     public static IReadOnlyList<(string Name, byte[] Bytes)> Fixtures(string name, [CallerFilePath] string caller = "")
     {
-        var folder = Path.Combine(Path.GetDirectoryName(caller) ?? ".", "Fixtures", name);
+        var folder = FixtureFolder(name, caller);
         return [.. Directory.GetFiles(folder).Order(StringComparer.Ordinal).Select(f => (Path.GetFileName(f), File.ReadAllBytes(f)))];
+    }
+
+    /// <summary>
+    /// The fixture folder beside the source file; when the build mapped source paths elsewhere, the same
+    /// relative folder under one of the program's parent folders (the repository it was built in).
+    /// </summary>
+    private static string FixtureFolder(string name, string caller)
+    {
+        var beside = Path.Combine(Path.GetDirectoryName(caller) ?? ".", "Fixtures", name);
+        if (Directory.Exists(beside))
+        {
+            return beside;
+        }
+
+        var segments = (Path.GetDirectoryName(caller) ?? "").Split(['/', '\\'], StringSplitOptions.RemoveEmptyEntries);
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            for (var skip = 0; skip < segments.Length; skip++)
+            {
+                var candidate = Path.Combine([dir.FullName, .. segments[skip..], "Fixtures", name]);
+                if (Directory.Exists(candidate))
+                {
+                    return candidate;
+                }
+            }
+        }
+
+        throw new DirectoryNotFoundException($"The fuzz fixtures \"{name}\" are not beside {caller}.");
     }
 
     private static int CaseSeed(int seed, long n) => HashCode.Combine(seed, n);
