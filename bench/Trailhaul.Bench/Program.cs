@@ -8,9 +8,12 @@ namespace Trailhaul.Bench;
 /// menu up (it needs a display); <c>-- physics [rounds]</c> holds the engine's physics step against a bare
 /// Jitter2 world; <c>-- promo-cache [launches]</c> times the promotion's warm start; <c>-- scene-load [rounds]</c>
 /// times the frames of immediate and background scene loads; <c>-- audio</c> checks the mixer's goals;
-/// <c>-- fuzz [seconds] [seed]</c> fuzzes the preferences, configuration and script parsers for that long each;
-/// <c>-- frame [frames] [quality] [idle seconds]</c> compares the window's frame with a bare raylib loop drawing
-/// the same and measures the idle menu's CPU; any other arguments go to BenchmarkDotNet (for example
+/// <c>-- feed-serve [clients] [MB]</c> the feed server's memory under parallel downloads; <c>-- promo-cycles
+/// [cycles]</c> the promotion's downloads over repeated menu loads; <c>-- fuzz [target] [seconds] [seed]</c> fuzzes
+/// the parsers of outside input from the network, and <c>-- fuzz-files [seconds] [seed]</c> the preferences,
+/// configuration and script parsers; <c>-- frame [frames] [quality] [idle seconds]</c> compares the window's frame
+/// with a bare raylib loop drawing the same and measures the idle menu's CPU; any other arguments go to
+/// BenchmarkDotNet (for example
 /// <c>--filter *EngineFrame*</c>), which finds every benchmark class in this assembly.
 /// </summary>
 internal static class Program
@@ -42,7 +45,22 @@ internal static class Program
             return PhysicsStepCheck.Run(args, Console.Out);
         }
 
+        if (args is ["feed-serve", ..])
+        {
+            return FeedServeMemory.Run(args, Console.Out);
+        }
+
+        if (args is ["promo-cycles", ..])
+        {
+            return PromoCyclesCheck.Run(args, Console.Out);
+        }
+
         if (args is ["fuzz", ..])
+        {
+            return FuzzRun.Run(args, Console.Out);
+        }
+
+        if (args is ["fuzz-files", ..])
         {
             return Fuzzing.ParserFuzz.RunCommand(args, Console.Out);
         }

@@ -16,14 +16,14 @@ namespace Trailhaul.Fuzzing;
 public sealed record FuzzTarget(string Name, IReadOnlyList<byte[]> Fixtures, IReadOnlyList<byte[]> Words, Action<byte[]> Check);
 
 /// <summary>The input a check failed on, with what it takes to see it again.</summary>
-public sealed record FuzzFailure(string Target, int Seed, int Case, byte[] Input, Exception Error)
+public sealed record ParserFuzzFailure(string Target, int Seed, int Case, byte[] Input, Exception Error)
 {
     public override string ToString() =>
         $"{Target} failed at case {Case} of seed {Seed} (repeat: the fuzz bench with this seed): {Error.GetType().Name}: {Error.Message}\n" +
         $"input ({Input.Length} bytes, base64): {Convert.ToBase64String(Input.Length > 4096 ? Input[..4096] : Input)}\n{Error.StackTrace}";
 }
 
-public sealed record FuzzReport(string Target, int Seed, int Cases, TimeSpan Elapsed, FuzzFailure? Failure);
+public sealed record ParserFuzzReport(string Target, int Seed, int Cases, TimeSpan Elapsed, ParserFuzzFailure? Failure);
 
 /// <summary>
 /// Mutation fuzzing of the parsers that read what a player, an editor or another program wrote: the
@@ -38,7 +38,7 @@ public static class ParserFuzz
         [PreferencesTarget(scratchDirectory), ConfigurationTarget(), ScriptTarget()];
 
     /// <summary>Every fixture, then mutations of them until <paramref name="budget"/> or <paramref name="maxCases"/> runs out.</summary>
-    public static FuzzReport Run(FuzzTarget target, int seed, TimeSpan budget, int maxCases = int.MaxValue)
+    public static ParserFuzzReport Run(FuzzTarget target, int seed, TimeSpan budget, int maxCases = int.MaxValue)
     {
         var random = new Random(seed);
         var clock = Stopwatch.StartNew();
@@ -52,13 +52,13 @@ public static class ParserFuzz
             }
             catch (Exception e)
             {
-                return new FuzzReport(target.Name, seed, cases + 1, clock.Elapsed, new FuzzFailure(target.Name, seed, cases, input, e));
+                return new ParserFuzzReport(target.Name, seed, cases + 1, clock.Elapsed, new ParserFuzzFailure(target.Name, seed, cases, input, e));
             }
 
             cases++;
         }
 
-        return new FuzzReport(target.Name, seed, cases, clock.Elapsed, null);
+        return new ParserFuzzReport(target.Name, seed, cases, clock.Elapsed, null);
     }
 
     /// <summary>One to eight edits of a fixture: bit flips, telling bytes, spliced words, cuts, repeats, crossings.</summary>

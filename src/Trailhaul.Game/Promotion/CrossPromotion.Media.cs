@@ -2,7 +2,10 @@ using System.Collections;
 
 namespace Trailhaul.Game.Promotion;
 
-/// <summary>The media walks: one download at a time, in index order, a failure logged and the walk going on.</summary>
+/// <summary>
+/// The media walks: one download at a time, in index order, a failure logged and the walk going on. A
+/// walk stopped with its scene disposes its step, which abandons the step's download.
+/// </summary>
 public sealed partial class CrossPromotion
 {
     public IEnumerator DownloadVideos(bool isForceReplace)
@@ -27,7 +30,7 @@ public sealed partial class CrossPromotion
             }
             else
             {
-                var step = new TaskWithData(this, DownloadVideo(i));
+                using var step = new TaskWithData(this, DownloadVideo(i));
                 yield return step.task;
                 if (step.result is false)
                 {
@@ -53,7 +56,7 @@ public sealed partial class CrossPromotion
             {
                 if (isForceReplace || !File.Exists(CrossPromoUtils.GetImagesPath(Engine, u, ImageType.Promo)))
                 {
-                    var promo = new TaskWithData(this, DownloadPromos(u));
+                    using var promo = new TaskWithData(this, DownloadPromos(u));
                     yield return promo.task;
                     if (promo.result is false)
                     {
@@ -76,7 +79,7 @@ public sealed partial class CrossPromotion
 
             if (isForceReplace || !File.Exists(CrossPromoUtils.GetImagesPath(Engine, u, ImageType.Icon)))
             {
-                var icon = new TaskWithData(this, DownloadIcons(u));
+                using var icon = new TaskWithData(this, DownloadIcons(u));
                 yield return icon.task;
                 if (icon.result is false)
                 {
@@ -93,7 +96,7 @@ public sealed partial class CrossPromotion
 
     public IEnumerator DownloadVideo(int index)
     {
-        var fetch = new MediaFetch(Engine, ItemAt(index)?.VideoURL, CrossPromoUtils.GetVideoPath(Engine, index), Settings.MediaMaxBytes, "SelfCrossPromo - DownloadVideo: WWW error: ");
+        using var fetch = new MediaFetch(Engine, ItemAt(index)?.VideoURL, CrossPromoUtils.GetVideoPath(Engine, index), Settings.MediaMaxBytes, "SelfCrossPromo - DownloadVideo: WWW error: ");
         yield return fetch;
         var ok = fetch.Finish();
         isVideoAvailable = ok;
@@ -102,7 +105,7 @@ public sealed partial class CrossPromotion
 
     public IEnumerator DownloadIcons(int index)
     {
-        var fetch = new MediaFetch(Engine, ItemAt(index)?.IconURL, CrossPromoUtils.GetImagesPath(Engine, index, ImageType.Icon)!, Settings.MediaMaxBytes, "SelfCrossPromo - DownloadIcons: WWW error: ");
+        using var fetch = new MediaFetch(Engine, ItemAt(index)?.IconURL, CrossPromoUtils.GetImagesPath(Engine, index, ImageType.Icon)!, Settings.MediaMaxBytes, "SelfCrossPromo - DownloadIcons: WWW error: ");
         yield return fetch;
         if (!fetch.Finish())
         {
@@ -123,7 +126,7 @@ public sealed partial class CrossPromotion
             yield break;
         }
 
-        var fetch = new MediaFetch(Engine, url, CrossPromoUtils.GetImagesPath(Engine, index, ImageType.Promo)!, Settings.MediaMaxBytes, "SelfCrossPromo - DownloadPromos: WWW error: ");
+        using var fetch = new MediaFetch(Engine, url, CrossPromoUtils.GetImagesPath(Engine, index, ImageType.Promo)!, Settings.MediaMaxBytes, "SelfCrossPromo - DownloadPromos: WWW error: ");
         yield return fetch;
         var ok = fetch.Finish();
         isPromoAvailable = ok;

@@ -39,15 +39,16 @@ public static class DescriptorParser
                 }
 
                 var taken = Math.Min(items.Count, Math.Max(0, maxItems));
-                if (taken < items.Count)
-                {
-                    log.Warning($"SelfCrossPromo: the descriptor lists {items.Count} apps; only the first {taken} are used.");
-                }
-
                 descriptor.AppsCount = taken;
                 for (var i = 0; i < taken; i++)
                 {
                     descriptor.Items.Add(parseItem(items[i] ?? throw new JsonException("An item is null.")));
+                }
+
+                // Said only of a descriptor that is kept: a refused one gets its parse error alone.
+                if (taken < items.Count)
+                {
+                    log.Warning($"SelfCrossPromo: the descriptor lists {items.Count} apps; only the first {taken} are used.");
                 }
             }
 

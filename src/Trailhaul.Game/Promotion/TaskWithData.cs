@@ -7,9 +7,11 @@ namespace Trailhaul.Game.Promotion;
 /// <summary>
 /// Runs a routine as a task of <paramref name="owner"/> and keeps the last value it produced, so another
 /// task can wait for <see cref="task"/> and then read <see cref="result"/>. Whatever the routine waits
-/// for (a download, a frame) the wrapper waits for too.
+/// for (a download, a frame) the wrapper waits for too. The routine is disposed when the wrapper ends
+/// in any way (done, stopped, its owner gone) or is disposed, so what it holds, such as a running
+/// download, goes with it.
 /// </summary>
-public sealed class TaskWithData
+public sealed class TaskWithData : IDisposable
 {
     public TaskWithData(Behaviour owner, IEnumerator target)
     {
@@ -25,12 +27,26 @@ public sealed class TaskWithData
 
     public IEnumerator target { get; }
 
+    /// <summary>Stops the wrapper if it still runs and disposes the routine; <see cref="result"/> stays readable.</summary>
+    public void Dispose()
+    {
+        task.Stop();
+        (target as IDisposable)?.Dispose();
+    }
+
     private IEnumerator Wrap()
     {
-        while (target.MoveNext())
+        try
         {
-            result = target.Current;
-            yield return result;
+            while (target.MoveNext())
+            {
+                result = target.Current;
+                yield return result;
+            }
+        }
+        finally
+        {
+            (target as IDisposable)?.Dispose();
         }
     }
 }

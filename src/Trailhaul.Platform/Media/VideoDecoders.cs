@@ -1,8 +1,8 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using FFMpegCore;
 using FFMpegCore.Exceptions;
-using FFMpegCore.Pipes;
 
 namespace Trailhaul.Platform.Media;
 
@@ -63,7 +63,7 @@ internal static class FfmpegDecoder
             exchange.Begin(info);
             for (var pass = 0; ; pass++)
             {
-                var (frames, error) = await DecodePassAsync(path, info, options, exchange, pass, token);
+                var (frames, error) = await DecodePassAsync(path, info, service, exchange, pass, token);
                 if (token.IsCancellationRequested)
                 {
                     return;
@@ -129,15 +129,46 @@ internal static class FfmpegDecoder
         return new VideoInfo(outW, outH, rate, count);
     }
 
-    private static async Task<(long Frames, string? Error)> DecodePassAsync(string path, VideoInfo info, FFOptions options,
+    /// <summary>
+    /// One pass through the file. ffmpeg writes the frames to its standard output, which is read here as
+    /// they come: no named pipe, so no socket file in the temp folder that a process ending mid-video
+    /// would leave behind. When the player stops, ffmpeg is killed; when this process ends, ffmpeg's next
+    /// write fails and it exits.
+    /// </summary>
+    private static async Task<(long Frames, string? Error)> DecodePassAsync(string path, VideoInfo info, VideoService service,
         FrameExchange exchange, int pass, CancellationToken token)
     {
-        long frames = 0;
-        var frameBytes = exchange.FrameBytes;
-        // The sink's own token is cancelled as soon as ffmpeg exits, while frames may still sit in the pipe
-        // waiting for a free buffer; only the player's token may stop the reading.
-        var sink = new StreamPipeSink(async (stream, _) =>
+        var start = new ProcessStartInfo(FfmpegPath(service))
         {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            CreateNoWindow = true,
+        };
+        foreach (var argument in Arguments(path, info))
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var ffmpeg = new Process { StartInfo = start };
+        string? lastError = null;
+        ffmpeg.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { Length: > 0 } line)
+            {
+                lastError = line;
+            }
+        };
+        ffmpeg.Start();
+        ffmpeg.StandardInput.Close();
+        ffmpeg.BeginErrorReadLine();
+
+        long frames = 0;
+        try
+        {
+            var stream = ffmpeg.StandardOutput.BaseStream;
+            var frameBytes = exchange.FrameBytes;
             while (true)
             {
                 var buffer = await exchange.RentAsync(token);
@@ -156,25 +187,46 @@ internal static class FfmpegDecoder
                 if (filled < frameBytes)
                 {
                     exchange.Return(buffer);
-                    return;
+                    break;
                 }
 
                 exchange.Publish(buffer, pass, frames++);
             }
-        });
 
-        var result = await FFMpegArguments
-            .FromFileInput(path, verifyExists: true, input => input
-                .ForceFormat("mov")
-                .WithCustomArgument("-protocol_whitelist file"))
-            .OutputToPipe(sink, output =>
+            await ffmpeg.WaitForExitAsync(token);
+        }
+        finally
+        {
+            if (!ffmpeg.HasExited)
             {
-                output.ForceFormat("rawvideo").WithPixelFormat("rgba").DisableAudio().DisableSubtitles().DisableData();
-                output.WithCustomArgument(string.Create(CultureInfo.InvariantCulture, $"-vf scale={info.Width}:{info.Height}"));
-            })
-            .CancellableThrough(token, TimeSpan.Zero)
-            .ProcessAsynchronously(throwOnError: false, ffOptions: options, cancellationToken: token);
-        var error = result.Success ? null : result.StandardError.LastOrDefault(l => l.Length > 0) ?? $"ffmpeg exited with {result.ExitCode}";
+                try
+                {
+                    ffmpeg.Kill(entireProcessTree: true);
+                }
+                catch (InvalidOperationException)
+                {
+                    // It exited meanwhile.
+                }
+            }
+        }
+
+        var error = ffmpeg.ExitCode == 0 ? null : lastError ?? string.Create(CultureInfo.InvariantCulture, $"ffmpeg exited with {ffmpeg.ExitCode}");
         return (frames, error);
     }
+
+    private static string FfmpegPath(VideoService service)
+    {
+        var name = OperatingSystem.IsWindows() ? "ffmpeg.exe" : "ffmpeg";
+        return service.FfmpegFolder is { Length: > 0 } folder ? Path.Combine(folder, name) : name;
+    }
+
+    /// <summary>Reads the file as MP4 only and from the file only; writes raw RGBA frames of the probed size.</summary>
+    private static string[] Arguments(string path, VideoInfo info) =>
+    [
+        "-hide_banner", "-loglevel", "error", "-nostdin",
+        "-protocol_whitelist", "file", "-f", "mov", "-i", Path.GetFullPath(path),
+        "-map", "0:v:0", "-an", "-sn", "-dn",
+        "-vf", string.Create(CultureInfo.InvariantCulture, $"scale={info.Width}:{info.Height}"),
+        "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1",
+    ];
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using Trailhaul.Platform.Logging;
 
@@ -14,16 +15,22 @@ public sealed class StaticFileServer : IDisposable
     /// <summary>Stands for "http://127.0.0.1:PORT" in served JSON files.</summary>
     public const string BaseToken = "{{feed}}";
 
+    /// <summary>JSON files up to this size get <see cref="BaseToken"/> replaced; larger ones are sent as they are.</summary>
+    public const long MaxRewrittenJsonBytes = 8 * 1024 * 1024;
+
+    private const int StreamChunk = 64 * 1024;
+
     private readonly string root;
     private readonly GameLog? log;
     private readonly LoopbackHttpServer server;
     private long served;
 
-    private StaticFileServer(string root, int port, bool strictPort, GameLog? log)
+    private StaticFileServer(string root, int port, bool strictPort, GameLog? log, LoopbackServerLimits? limits)
     {
-        this.root = Path.GetFullPath(root);
+        // "feed/" names the same folder as "feed"; kept with its slash, no served path would start with it.
+        this.root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         this.log = log;
-        server = LoopbackHttpServer.Start(HandleAsync, port, strictPort, log);
+        server = LoopbackHttpServer.Start(HandleAsync, port, strictPort, log, limits);
     }
 
     public int Port => server.Port;
@@ -32,6 +39,9 @@ public sealed class StaticFileServer : IDisposable
 
     public string Root => root;
 
+    /// <summary>Connections accepted and not yet closed.</summary>
+    public int OpenConnections => server.OpenConnections;
+
     /// <summary>Files sent since the server started (HEAD requests excluded).</summary>
     public long FilesServed => Interlocked.Read(ref served);
 
@@ -39,14 +49,15 @@ public sealed class StaticFileServer : IDisposable
     public event Action<string>? FileServed;
 
     /// <summary>Serves <paramref name="root"/>; throws <see cref="DirectoryNotFoundException"/> when it does not exist.</summary>
-    public static StaticFileServer Start(string root, int port = 0, bool strictPort = false, GameLog? log = null)
+    public static StaticFileServer Start(string root, int port = 0, bool strictPort = false, GameLog? log = null,
+        LoopbackServerLimits? limits = null)
     {
         if (!Directory.Exists(root))
         {
             throw new DirectoryNotFoundException($"Folder {root} does not exist.");
         }
 
-        return new StaticFileServer(root, port, strictPort, log);
+        return new StaticFileServer(root, port, strictPort, log, limits);
     }
 
     /// <summary>The file a request path names, or null when it is not a plain file inside the folder.</summary>
@@ -109,6 +120,33 @@ public sealed class StaticFileServer : IDisposable
         _ => "application/octet-stream",
     };
 
+    /// <summary>
+    /// Sends exactly the <paramref name="length"/> bytes the head announced: a file that grows meanwhile is
+    /// cut there, and one that shrinks ends the connection short, which the client sees as an error.
+    /// </summary>
+    private static async Task SendAsync(FileStream file, long length, Stream body, CancellationToken token)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(StreamChunk);
+        try
+        {
+            for (var left = length; left > 0;)
+            {
+                var read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(StreamChunk, left)), token);
+                if (read == 0)
+                {
+                    return;
+                }
+
+                await body.WriteAsync(buffer.AsMemory(0, read), token);
+                left -= read;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
     private async Task HandleAsync(LoopbackRequest request, LoopbackResponse response, CancellationToken token)
     {
         var headOnly = request.Method == "HEAD";
@@ -126,10 +164,17 @@ public sealed class StaticFileServer : IDisposable
             return;
         }
 
-        byte[] body;
+        FileStream file;
         try
         {
-            body = await File.ReadAllBytesAsync(path, token);
+            file = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.Open,
+                Access = FileAccess.Read,
+                Share = FileShare.Read,
+                Options = FileOptions.Asynchronous | FileOptions.SequentialScan,
+                BufferSize = 0,
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -137,12 +182,29 @@ public sealed class StaticFileServer : IDisposable
             return;
         }
 
-        if (path.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+        await using (file)
         {
-            body = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(body).Replace(BaseToken, BaseAddress, StringComparison.Ordinal));
+            if (path.EndsWith(".json", StringComparison.OrdinalIgnoreCase) && file.Length <= MaxRewrittenJsonBytes)
+            {
+                // Descriptors are small and need the server's address put in, so they alone are read whole.
+                var text = new byte[file.Length];
+                await file.ReadExactlyAsync(text, token);
+                var body = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(text).Replace(BaseToken, BaseAddress, StringComparison.Ordinal));
+                await response.SendBytesAsync(200, "OK", body, ContentType(path), headOnly, token);
+            }
+            else
+            {
+                // Everything else goes out in chunks as it is read, so parallel downloads of a large video
+                // cost a buffer each, not a copy of the file each.
+                var length = file.Length;
+                await response.SendHeadAsync(200, "OK", length, ContentType(path), null, token);
+                if (!headOnly)
+                {
+                    await SendAsync(file, length, response.Body, token);
+                }
+            }
         }
 
-        await response.SendBytesAsync(200, "OK", body, ContentType(path), headOnly, token);
         if (!headOnly)
         {
             Interlocked.Increment(ref served);

@@ -168,5 +168,66 @@ public sealed class VideoPlayerTests(RedVideoFile video) : IClassFixture<RedVide
         Assert.Equal(0, other.Video.RunningDecoders);
     }
 
+    [Fact]
+    public void DecodingAFileLeavesNoSocketInTheTempFolder()
+    {
+        // Frames large enough that the decoder waits for the player while the file is open.
+        var large = Path.Combine(video.Folder, "large.mp4");
+        var ffmpeg = Process.Start(new ProcessStartInfo("ffmpeg",
+            ["-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", "testsrc=s=640x360:r=10:d=3", "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", large])
+        {
+            RedirectStandardError = true,
+        })!;
+        ffmpeg.WaitForExit();
+        Assert.Equal(0, ffmpeg.ExitCode);
+
+        var other = new Engine();
+        var player = other.CreateObject("Screen").AddComponent<VideoPlayer>();
+        player.Url = large;
+        player.Prepare();
+        Pump.Until(other, () => player.IsPrepared, what: "the file to prepare");
+        other.RunFrames(10);
+
+        // A socket file made for the decoder would be open now, and be left behind by a process that
+        // ends while a video plays; none may be made at all.
+        Assert.Empty(SocketFilesOpenHere());
+        player.Play();
+        other.RunFrames(20);
+        Assert.Empty(SocketFilesOpenHere());
+        other.Dispose();
+        Assert.Empty(SocketFilesOpenHere());
+    }
+
+    /// <summary>
+    /// The paths of the Unix sockets this process holds that live in the temp folder: its socket
+    /// descriptors matched against the kernel's table of bound sockets. Other processes' sockets in the
+    /// same folder are not counted, nor the runtime's own diagnostics socket.
+    /// </summary>
+    private static List<string> SocketFilesOpenHere()
+    {
+        var inodes = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var fd in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
+        {
+            try
+            {
+                if (new FileInfo(fd).LinkTarget is { } target && target.StartsWith("socket:[", StringComparison.Ordinal))
+                {
+                    inodes.Add(target["socket:[".Length..^1]);
+                }
+            }
+            catch (IOException)
+            {
+                // Closed meanwhile.
+            }
+        }
+
+        var temp = Path.TrimEndingDirectorySeparator(Path.GetTempPath());
+        return [.. File.ReadLines("/proc/net/unix").Skip(1)
+            .Select(line => line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Where(f => f.Length >= 8 && inodes.Contains(f[6]) && f[7].StartsWith(temp + "/", StringComparison.Ordinal))
+            .Select(f => f[7])
+            .Where(path => !Path.GetFileName(path).StartsWith("dotnet-diagnostic-", StringComparison.Ordinal))];
+    }
+
     private VideoPlayer NewPlayer() => engine.CreateObject("Screen").AddComponent<VideoPlayer>();
 }

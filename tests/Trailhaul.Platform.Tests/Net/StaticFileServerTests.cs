@@ -39,7 +39,25 @@ public sealed class StaticFileServerTests : IDisposable
 
         var icon = Fetch("/media/icon%20one.png");
         Assert.Equal([9, 8, 7], icon.Bytes);
-        Assert.Equal(2, server.FilesServed);
+        AssertServed(2);
+    }
+
+    [Fact]
+    public void ALargeFileArrivesWholeAndAHeadRequestGetsItsLengthOnly()
+    {
+        var big = new byte[(5 * 1024 * 1024) + 17];
+        new Random(3).NextBytes(big);
+        File.WriteAllBytes(Path.Combine(root, "media", "big.mp4"), big);
+
+        Assert.Equal(big, Fetch("/media/big.mp4").Bytes);
+
+        using var client = new TcpClient("127.0.0.1", server.Port);
+        using var stream = client.GetStream();
+        stream.Write("HEAD /media/big.mp4 HTTP/1.1\r\n\r\n"u8);
+        var head = new StreamReader(stream, Encoding.ASCII).ReadToEnd();
+        Assert.Contains($"Content-Length: {big.Length}\r\n", head);
+        Assert.EndsWith("\r\n\r\n", head);
+        AssertServed(1);
     }
 
     [Theory]
@@ -63,12 +81,37 @@ public sealed class StaticFileServerTests : IDisposable
         Assert.Null(server.Resolve(path));
     }
 
+    [Theory]
+    [InlineData("/")]
+    [InlineData("//")]
+    public void AFolderGivenWithATrailingSlashServesTheSameFiles(string ending)
+    {
+        using var slashed = StaticFileServer.Start(root + ending);
+        Assert.Equal(root, slashed.Root);
+        Assert.NotNull(slashed.Resolve("/desc.json"));
+        Assert.StartsWith("HTTP/1.1 200 OK", RawGet("/media/icon%20one.png", slashed.Port));
+        Assert.StartsWith("HTTP/1.1 404 Not Found", RawGet("/../secret.txt", slashed.Port));
+    }
+
     [Fact]
     public void ATakenPortFallsBackToAFreeOneUnlessItIsStrict()
     {
         using var second = StaticFileServer.Start(root, server.Port);
         Assert.NotEqual(server.Port, second.Port);
         Assert.Throws<SocketException>(() => StaticFileServer.Start(root, server.Port, strictPort: true));
+    }
+
+    /// <summary>The server counts a file once its last byte is written, which can be just after the client has it all.</summary>
+    private void AssertServed(long files)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (server.FilesServed < files && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(5);
+        }
+
+        Thread.Sleep(20);
+        Assert.Equal(files, server.FilesServed);
     }
 
     private HttpDownload Fetch(string path)
@@ -79,9 +122,9 @@ public sealed class StaticFileServerTests : IDisposable
         return download;
     }
 
-    private string RawGet(string path)
+    private string RawGet(string path, int? port = null)
     {
-        using var client = new TcpClient("127.0.0.1", server.Port);
+        using var client = new TcpClient("127.0.0.1", port ?? server.Port);
         using var stream = client.GetStream();
         stream.Write(Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"));
         using var reader = new StreamReader(stream, Encoding.ASCII);
