@@ -88,8 +88,9 @@ public sealed class WavFileTests
         { "an hour long", Wav(1, 1, 8000, 8, new byte[8000 * 3600]), "3600 s is longer than the 600 s a sound may last" },
     };
 
+    // Not enumerated at discovery: the runner would copy the hour of sound into every test case's description.
     [Theory]
-    [MemberData(nameof(BadFiles))]
+    [MemberData(nameof(BadFiles), DisableDiscoveryEnumeration = true)]
     public void BadFilesAreRefusedWithALogLineNamingThemAndTheFault(string kind, byte[] file, string problem)
     {
         var log = new GameLog();
