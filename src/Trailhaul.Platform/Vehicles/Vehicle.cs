@@ -186,10 +186,6 @@ public sealed partial class Vehicle : Behaviour, IPhysicsSubstep
         var rawBrake = AcceptsInput ? drive.Brake : 0f;
         Handbrake = AcceptsInput ? drive.Handbrake : 0f;
         targetSteer = AcceptsInput ? drive.Steer : 0f;
-        if (AcceptsInput && drive.ResetPressed)
-        {
-            resetWanted = true;
-        }
 
         var forward = Transform.Forward;
         var velocity = body.Velocity;
@@ -217,6 +213,15 @@ public sealed partial class Vehicle : Behaviour, IPhysicsSubstep
         {
             resetWanted = false;
             ResetPose();
+        }
+    }
+
+    // A press lasts one frame, and a short frame may hold no fixed step: it is read every frame.
+    protected override void Update()
+    {
+        if (AcceptsInput && settings != null && Engine.Input.Drive.ResetPressed)
+        {
+            resetWanted = true;
         }
     }
 

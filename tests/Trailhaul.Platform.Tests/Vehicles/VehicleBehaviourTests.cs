@@ -150,7 +150,9 @@ public class VehicleBehaviourTests
 
         if (pressReset)
         {
+            // Pressed in a frame too short to hold a fixed step: the press still counts.
             engine.Input.OnScreen.PressReset();
+            engine.Step(Step / 4f);
             engine.Idle(0.1f);
             Assert.Equal(1, truck.Resets);
         }
