@@ -239,7 +239,7 @@ public sealed partial class Vehicle : Behaviour, IPhysicsSubstep
 
     private void Configure()
     {
-        if (settings is not { } s || !IsAliveOnObject())
+        if (settings is not { } s || !IsAlive)
         {
             return;
         }
@@ -275,8 +275,6 @@ public sealed partial class Vehicle : Behaviour, IPhysicsSubstep
 
         scratch = new WheelContact[wheels.Count];
     }
-
-    private bool IsAliveOnObject() => IsAlive;
 
     private void ChooseDirection(Powertrain box, float throttle, float brake, float speed, float dt)
     {
