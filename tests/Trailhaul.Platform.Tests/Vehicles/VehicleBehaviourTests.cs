@@ -176,6 +176,38 @@ public class VehicleBehaviourTests
     }
 
     [Fact]
+    public void ATruckBeachedOnItsBellyGoesBackToWhereItLastStoodOnAllItsWheels()
+    {
+        using var engine = new Engine();
+        FlatGround(engine);
+
+        // A ridge narrower than the track and higher than the wheels can reach down from the chassis.
+        var ridge = engine.CreateObject("Ridge");
+        ridge.Transform.Position = new Vector3(30f, 0.5f, 0f);
+        ridge.AddComponent<Trailhaul.Platform.Physics.BoxCollider>().Size = new Vector3(1.2f, 1f, 8f);
+        var settings = Pickup();
+        var truck = Truck(engine, settings, Vector3.Zero);
+        engine.Idle(1f);
+        for (var t = 0f; t < 4f; t += Step)
+        {
+            engine.Drive(throttle: truck.SpeedKmh < 15f ? 0.5f : 0f);
+        }
+
+        engine.Idle(2f, handbrake: 1f);
+        var stoodAt = truck.Body().Position;
+        truck.Transform.Position = new Vector3(30f, 1f + settings.CenterOfMassHeight - settings.BodyClearance + 0.02f, 0f);
+        engine.Idle(1f);
+        Assert.True(truck.GroundedWheels < 2, "the truck is not beached");
+
+        engine.Idle(Vehicle.AutoResetSeconds + 1f);
+
+        Assert.Equal(1, truck.Resets);
+        var p = truck.Body().Position;
+        Assert.True(new Vector2(p.X - stoodAt.X, p.Z - stoodAt.Z).Length() < 6f, $"put back at {p}, last stood at {stoodAt}");
+        Assert.All(truck.Wheels, w => Assert.True(w.IsGrounded));
+    }
+
+    [Fact]
     public void ABumpStopCatchesAHardLandingBeforeTheChassisTouches()
     {
         using var engine = new Engine();
