@@ -1,0 +1,46 @@
+using Trailhaul.Game.Core;
+using Trailhaul.Platform.Scenes;
+
+namespace Trailhaul.Game.Audio;
+
+/// <summary>
+/// Plays a scene's music on the engine's music stream while the scene is up, and stops it when the scene
+/// goes. The "Music" preference 1 (off) silences it; switched back on, the track starts again.
+/// </summary>
+public sealed class GameMusic : Behaviour
+{
+    public MusicTrack Track { get; set; } = MusicTrack.Menu;
+
+    public float Volume { get; set; } = 0.55f;
+
+    protected override void OnEnable() => Follow();
+
+    protected override void Update() => Follow();
+
+    protected override void OnDisable()
+    {
+        var music = Engine.Audio.Music;
+        if (music.Track == MusicComposer.Track(Track))
+        {
+            music.Stop();
+        }
+    }
+
+    private void Follow()
+    {
+        var music = Engine.Audio.Music;
+        var track = MusicComposer.Track(Track);
+        if (Prefs.GetInt(PrefKeys.Music) == 1)
+        {
+            if (music.IsPlaying && music.Track == track)
+            {
+                music.Stop();
+            }
+
+            return;
+        }
+
+        music.Volume = Volume;
+        music.Play(track);
+    }
+}
