@@ -53,16 +53,21 @@ internal sealed class Instruments(float[] buffer, uint seed)
     }
 
     /// <summary>A plucked lead with a late vibrato; <paramref name="bell"/> gives the menu's softer, bell-like tone.</summary>
-    public void Lead(double at, double length, float hz, float gain, bool bell) =>
+    public void Lead(double at, double length, float hz, float gain, bool bell)
+    {
+        // The phase is summed sample by sample: multiplying a wobbling frequency by the time instead would
+        // sweep the pitch further and further off the note.
+        var p = 0f;
         Note(at, length + 0.25, 0.2f, (t, _) =>
         {
             var vibrato = 1f + (0.004f * MathF.Min(1f, t * 3f) * MathF.Sin(TwoPi * 5.5f * t));
-            var p = TwoPi * hz * vibrato * t;
+            p += TwoPi * hz * vibrato / Rate;
             var tone = bell
                 ? MathF.Sin(p) + (0.25f * MathF.Sin(2.76f * p) * MathF.Exp(-t * 6f))
                 : MathF.Sin(p) + (0.45f * MathF.Sin(2f * p)) + (0.25f * MathF.Sin(3f * p) * MathF.Exp(-t * 4f));
             return tone * Envelope(t, (float)length, 0.008f, 0.2f) * MathF.Exp(-t * (bell ? 2.2f : 1.2f)) * gain;
         });
+    }
 
     private static float Soft(float hz, float t)
     {

@@ -79,4 +79,37 @@ internal static class Signal
 
         return 0;
     }
+
+    /// <summary>
+    /// The MIDI note from <paramref name="lowMidi"/> to <paramref name="highMidi"/> with the most energy
+    /// (Goertzel at each semitone), and how many times the mean of all those semitones' energy it has.
+    /// </summary>
+    public static (int Midi, double Dominance) StrongestSemitone(ReadOnlySpan<float> x, int lowMidi, int highMidi)
+    {
+        var best = lowMidi;
+        var bestPower = -1.0;
+        var total = 0.0;
+        for (var midi = lowMidi; midi <= highMidi; midi++)
+        {
+            var hz = 440.0 * Math.Pow(2, (midi - 69) / 12.0);
+            var coefficient = 2 * Math.Cos(2 * Math.PI * hz / Rate);
+            double s1 = 0, s2 = 0;
+            foreach (var v in x)
+            {
+                var s0 = v + (coefficient * s1) - s2;
+                s2 = s1;
+                s1 = s0;
+            }
+
+            var power = (s1 * s1) + (s2 * s2) - (coefficient * s1 * s2);
+            total += power;
+            if (power > bestPower)
+            {
+                bestPower = power;
+                best = midi;
+            }
+        }
+
+        return (best, bestPower / Math.Max(1e-12, total / (highMidi - lowMidi + 1)));
+    }
 }
