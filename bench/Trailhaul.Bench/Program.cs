@@ -40,6 +40,11 @@ internal static class Program
             return PhysicsStepCheck.Run(args, Console.Out);
         }
 
+        if (args is ["trucks", ..])
+        {
+            return TruckBench.Run(args, Console.Out);
+        }
+
         if (args is ["window", ..])
         {
             return WindowFrames.Run(args);
