@@ -1,6 +1,7 @@
 using Trailhaul.Game.Core;
 using Trailhaul.Platform.Audio;
 using Trailhaul.Platform.Scenes;
+using Trailhaul.Platform.Vehicles;
 
 namespace Trailhaul.Game.Audio;
 
@@ -23,7 +24,9 @@ public sealed class VehicleSound : Behaviour
     private SoundSource? impact;
     private SoundSource? splash;
 
-    /// <summary>The vehicle heard; without one the engine idles quietly.</summary>
+    private Vehicle? heard;
+
+    /// <summary>The vehicle heard; without one the engine idles quietly. A <see cref="Vehicle"/> on the same object is found by itself.</summary>
     public IDrivingSoundSource? Source { get; set; }
 
     public EngineNote EngineNote { get; } = new();
@@ -45,6 +48,16 @@ public sealed class VehicleSound : Behaviour
 
     public void PlaySplash() => Restart(splash, 0.9f);
 
+    /// <summary>Hears <paramref name="vehicle"/>: its revs, load and slides, and its gear changes and impacts.</summary>
+    public void Listen(Vehicle vehicle)
+    {
+        Unhook();
+        heard = vehicle;
+        Source = new VehicleSoundSource(vehicle);
+        vehicle.GearChanged += PlayGearChange;
+        vehicle.Impact += PlayImpact;
+    }
+
     protected override void Awake()
     {
         sounds = Object.CreateChild("VehicleSounds");
@@ -53,10 +66,27 @@ public sealed class VehicleSound : Behaviour
         gear = OneShot(sounds, "GearSound", SoundEffects.GearChange);
         impact = OneShot(sounds, "ImpactSound", SoundEffects.Impact);
         splash = OneShot(sounds, "SplashSound", SoundEffects.Splash);
+        if (Source == null && GetComponent<Vehicle>() is { } vehicle)
+        {
+            Listen(vehicle);
+        }
+
         Follow();
     }
 
     protected override void Update() => Follow();
+
+    protected override void OnDestroy() => Unhook();
+
+    private void Unhook()
+    {
+        if (heard != null)
+        {
+            heard.GearChanged -= PlayGearChange;
+            heard.Impact -= PlayImpact;
+            heard = null;
+        }
+    }
 
     private void Follow()
     {

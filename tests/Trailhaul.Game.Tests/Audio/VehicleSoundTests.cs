@@ -1,6 +1,12 @@
+using System.Numerics;
 using Trailhaul.Game.Audio;
+using Trailhaul.Game.Config;
 using Trailhaul.Game.Core;
+using Trailhaul.Game.Gameplay;
 using Trailhaul.Platform;
+using Trailhaul.Platform.Audio;
+using Trailhaul.Platform.Logging;
+using Trailhaul.Platform.Physics;
 
 namespace Trailhaul.Game.Tests.Audio;
 
@@ -135,5 +141,50 @@ public class VehicleSoundTests
         Assert.True(Signal.Rms(rig.Listen(0.15, 0)) > idle * 1.3);
         rig.Sound.PlaySplash();
         Assert.True(Signal.Rms(rig.Listen(0.6, 0)) > idle * 1.5);
+    }
+
+    [Fact]
+    public void ATruckFromTheFactoryIsHeardRevvingUpAndChangingGear()
+    {
+        using var engine = new Engine();
+        var ground = engine.CreateObject("Pad");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(4000f, 1f, 4000f);
+        var settings = GameConfig.Defaults(new GameLog()).Vehicles.Truck(1);
+        var truck = TruckFactory.Create(engine, "Truck1", settings, new Vector3(0f, 0f, -1800f));
+        var sound = truck.Object.GetComponent<VehicleSound>()!;
+        engine.Step(0.02f);
+        var gearSound = truck.Object.FindDescendant("GearSound")!.GetComponent<SoundSource>()!;
+        const float step = 0.02f;
+        var perFrame = (int)(Signal.Rate * step);
+        var frames = new List<(float Rpm, float[] Sound)>();
+        // The truck's sound hears each change first, so by the time this listener runs its clunk is playing.
+        var changesUnheard = 0;
+        truck.GearChanged += _ => changesUnheard += gearSound.IsPlaying ? 0 : 1;
+
+        for (var t = 0f; t < 12f; t += step)
+        {
+            engine.Input.OnScreen.Throttle = t > 1f ? 1f : 0f;
+            engine.Step(step);
+            var stereo = new float[perFrame * 2];
+            engine.Audio.Mixer.Mix(stereo);
+            frames.Add((truck.Rpm, Signal.Left(stereo)));
+            if (t > 1f)
+            {
+                Assert.Equal(Math.Clamp(truck.Rpm, EngineNote.MinimumRpm, EngineNote.MaximumRpm), sound.EngineNote.Rpm);
+            }
+        }
+
+        Assert.True(truck.GearChanges >= 1, "the truck changed up");
+        Assert.Equal(0, changesUnheard);
+
+        // Five frames (0.1 s) around the lowest and the highest revs while driving: the pitch follows them.
+        float[] Around(int i) => frames.Skip(Math.Max(0, i - 2)).Take(5).SelectMany(f => f.Sound).ToArray();
+        var driving = Enumerable.Range(60, frames.Count - 65).ToArray();
+        var low = driving.MinBy(i => frames[i].Rpm);
+        var high = driving.MaxBy(i => frames[i].Rpm);
+        var expected = frames[high].Rpm / frames[low].Rpm;
+        Assert.True(expected > 1.5, $"revs {frames[low].Rpm} to {frames[high].Rpm}");
+        Assert.Equal(expected, Signal.PitchHz(Around(high)) / Signal.PitchHz(Around(low)), expected * 0.1);
     }
 }
