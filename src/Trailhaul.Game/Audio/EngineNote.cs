@@ -16,6 +16,11 @@ public sealed class EngineNote : IAudioGenerator
 
     private const float GlideSeconds = 0.03f;
 
+    // The harmonics' phase offsets against the fundamental, which give the note its rasp.
+    private static readonly float Phase2Cos = MathF.Cos(0.6f), Phase2Sin = MathF.Sin(0.6f);
+    private static readonly float Phase3Cos = MathF.Cos(1.3f), Phase3Sin = MathF.Sin(1.3f);
+    private static readonly float Phase4Cos = MathF.Cos(2.1f), Phase4Sin = MathF.Sin(2.1f);
+
     private NoiseSource noise = new(0x5EED1u);
     private OnePole combustion;
     private double phase;
@@ -69,15 +74,25 @@ public sealed class EngineNote : IAudioGenerator
             phase += FiringHz(rpmNow) / sampleRate;
             phase -= Math.Floor(phase);
 
+            // One sine and one cosine per sample; the harmonics follow from them by the multiple-angle
+            // identities, which keeps four engines' notes well under a percent of a core.
             var p = (float)(phase * 2.0 * Math.PI);
+            var s1 = MathF.Sin(p);
+            var c1 = MathF.Cos(p);
+            var s2 = 2f * s1 * c1;
+            var c2 = 1f - (2f * s1 * s1);
+            var s3 = s1 * (3f - (4f * s1 * s1));
+            var c3 = c1 * ((4f * c1 * c1) - 3f);
+            var s4 = 2f * s2 * c2;
+            var c4 = 1f - (2f * s2 * s2);
             var bright = 0.35f + (0.65f * loadNow);
-            var tone = (0.60f * MathF.Sin(p))
-                + (0.32f * bright * MathF.Sin((2f * p) + 0.6f))
-                + (0.20f * bright * MathF.Sin((3f * p) + 1.3f))
-                + (0.11f * bright * bright * MathF.Sin((4f * p) + 2.1f));
+            var tone = (0.60f * s1)
+                + (0.32f * bright * ((s2 * Phase2Cos) + (c2 * Phase2Sin)))
+                + (0.20f * bright * ((s3 * Phase3Cos) + (c3 * Phase3Sin)))
+                + (0.11f * bright * bright * ((s4 * Phase4Cos) + (c4 * Phase4Sin)));
 
             // Each firing is a burst of noise: loudest at the start of the cycle, gone by its end.
-            var pulse = 0.5f + (0.5f * MathF.Cos(p));
+            var pulse = 0.5f + (0.5f * c1);
             var rough = combustion.Process(noise.Next()) * pulse * pulse * (0.35f + (0.9f * loadNow));
 
             var sample = ((tone * 0.8f) + rough) * (0.22f + (0.78f * loadNow)) * 0.45f;

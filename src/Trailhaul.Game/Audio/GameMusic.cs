@@ -13,6 +13,19 @@ public sealed class GameMusic : Behaviour
 
     public float Volume { get; set; } = 0.55f;
 
+    /// <summary>
+    /// Gives <paramref name="obj"/> the music of <paramref name="track"/>. Called from a scene's build, it
+    /// composes the track there (a fraction of a second, once per run), inside the loading the player
+    /// already waits through, rather than in the scene's first frame.
+    /// </summary>
+    public static GameMusic AddTo(SceneObject obj, MusicTrack track)
+    {
+        MusicComposer.Track(track);
+        var music = obj.AddComponent<GameMusic>();
+        music.Track = track;
+        return music;
+    }
+
     protected override void OnEnable() => Follow();
 
     protected override void Update() => Follow();

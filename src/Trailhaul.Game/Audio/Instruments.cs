@@ -37,13 +37,19 @@ internal sealed class Instruments(float[] buffer, uint seed)
         Note(at, 0.06, -0.35f, (t, n) => (n - low.Process(n)) * MathF.Exp(-t * 70f) * gain);
     }
 
-    public void Bass(double at, double length, float hz, float gain) =>
+    public void Bass(double at, double length, float hz, float gain)
+    {
+        var decay = 1f;
+        var fade = MathF.Exp(-1.5f / Rate);
         Note(at, length + 0.05, 0f, (t, _) =>
         {
             var p = TwoPi * hz * t;
-            var tone = MathF.Sin(p) + (0.35f * MathF.Sin(2f * p)) + (0.12f * MathF.Sin(3f * p));
-            return tone * Envelope(t, (float)length, 0.006f, 0.05f) * MathF.Exp(-t * 1.5f) * gain;
+            var s = MathF.Sin(p);
+            var tone = s + (0.7f * s * MathF.Cos(p)) + (0.12f * s * (3f - (4f * s * s)));
+            decay *= fade;
+            return tone * Envelope(t, (float)length, 0.006f, 0.05f) * decay * gain;
         });
+    }
 
     /// <summary>Two slightly detuned soft voices, one on each side, for width.</summary>
     public void Pad(double at, double length, float hz, float gain)
@@ -69,10 +75,14 @@ internal sealed class Instruments(float[] buffer, uint seed)
         });
     }
 
+    /// <summary>A soft, nearly triangular tone: its third and fifth harmonics from the one sine.</summary>
     private static float Soft(float hz, float t)
     {
-        var p = TwoPi * hz * t;
-        return MathF.Sin(p) + (0.11f * MathF.Sin(3f * p)) + (0.04f * MathF.Sin(5f * p));
+        var s = MathF.Sin(TwoPi * hz * t);
+        var s2 = s * s;
+        var third = s * (3f - (4f * s2));
+        var fifth = s * ((16f * s2 * s2) - (20f * s2) + 5f);
+        return s + (0.11f * third) + (0.04f * fifth);
     }
 
     /// <summary>Attack, hold to <paramref name="length"/>, then release; never a step, so no clicks.</summary>

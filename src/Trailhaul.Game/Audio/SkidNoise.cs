@@ -22,6 +22,7 @@ public sealed class SkidNoise : IAudioGenerator
     private BandPass high;
     private double preparedRate;
     private double wobblePhase;
+    private float wobble;
     private double tonePhase;
     private float fade;
     private float level;
@@ -61,8 +62,13 @@ public sealed class SkidNoise : IAudioGenerator
         for (var i = 0; i < frames; i++)
         {
             level += (target - level) * fade;
-            wobblePhase += 5.3 / sampleRate;
-            var wobble = MathF.Sin((float)(wobblePhase * 2.0 * Math.PI));
+            // The wobble is slow, so its sine is taken once every 64 samples.
+            if ((i & 63) == 0)
+            {
+                wobblePhase = (wobblePhase + (64 * 5.3 / sampleRate)) % 1.0;
+                wobble = MathF.Sin((float)(wobblePhase * 2.0 * Math.PI));
+            }
+
             tonePhase += (1080.0 + (40.0 * wobble) + (220.0 * level)) / sampleRate;
             tonePhase -= Math.Floor(tonePhase);
 

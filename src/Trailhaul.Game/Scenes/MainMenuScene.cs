@@ -27,7 +27,7 @@ internal static class MainMenuScene
         yield return null;
         var canvas = UiKit.Canvas(engine);
         canvas.AddComponent<MainMenuScripts>();
-        canvas.AddComponent<GameMusic>().Track = MusicTrack.Menu;
+        GameMusic.AddTo(canvas, MusicTrack.Menu);
         var loading = LoadingScreen.Build(engine);
         var testDrive = canvas.AddComponent<TestDriveButton>();
         testDrive.LoadingOverlay = loading.LoadingWindow;
