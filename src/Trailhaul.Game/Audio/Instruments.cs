@@ -54,8 +54,16 @@ internal sealed class Instruments(float[] buffer, uint seed)
     /// <summary>Two slightly detuned soft voices, one on each side, for width.</summary>
     public void Pad(double at, double length, float hz, float gain)
     {
-        Note(at, length + 0.3, -0.6f, (t, _) => Soft(hz * 0.997f, t) * Envelope(t, (float)length, 0.35f, 0.3f) * gain);
-        Note(at, length + 0.3, 0.6f, (t, _) => Soft(hz * 1.003f, t) * Envelope(t, (float)length, 0.35f, 0.3f) * gain);
+        var start = (int)Math.Round(at * Rate);
+        var count = (int)((length + 0.3) * Rate);
+        for (var i = 0; i < count; i++)
+        {
+            var t = i / Rate;
+            var envelope = Envelope(t, (float)length, 0.35f, 0.3f) * gain;
+            var f = (start + i) % frames;
+            buffer[f * 2] += Soft(hz * 0.997f, t) * envelope;
+            buffer[(f * 2) + 1] += Soft(hz * 1.003f, t) * envelope;
+        }
     }
 
     /// <summary>A plucked lead with a late vibrato; <paramref name="bell"/> gives the menu's softer, bell-like tone.</summary>
