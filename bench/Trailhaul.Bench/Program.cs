@@ -7,7 +7,7 @@ namespace Trailhaul.Bench;
 /// frame goals in a few seconds; <c>-- window [frames] [quality]</c> measures the real window with the main
 /// menu up (it needs a display); <c>-- physics [rounds]</c> holds the engine's physics step against a bare
 /// Jitter2 world; <c>-- promo-cache [launches]</c> times the promotion's warm start; <c>-- scene-load [rounds]</c>
-/// times the frames of immediate and background scene loads; <c>-- audio</c> checks the mixer's goals; <c>-- driving-sound</c> what the trucks' sound and the music cost; <c>-- controls</c> the on-screen drive controls' share of a frame; any other
+/// times the frames of immediate and background scene loads; <c>-- audio</c> checks the mixer's goals; any other
 /// arguments go to BenchmarkDotNet (for example
 /// <c>--filter *EngineFrame*</c>), which finds every benchmark class in this assembly.
 /// </summary>
