@@ -30,6 +30,16 @@ internal static class Program
             return AudioMixCheck.Run(Console.Out);
         }
 
+        if (args is ["controls", ..])
+        {
+            return ControlsFrameCheck.Run(Console.Out);
+        }
+
+        if (args is ["driving-sound", ..])
+        {
+            return DrivingSoundCheck.Run(Console.Out);
+        }
+
         if (args is ["promo-cache", ..])
         {
             return PromoCacheCheck.Run(args, Console.Out);

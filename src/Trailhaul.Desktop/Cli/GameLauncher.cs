@@ -23,9 +23,17 @@ public static class GameLauncher
             error.WriteLine("--fullscreen has no effect with --headless.");
         }
 
+        if (options.AudioWavFile is { } wav && (!options.Headless || options.ScriptFile == null))
+        {
+            // The window's sound card reads the same mix, and a recording of it would come out in pieces.
+            error.WriteLine($"--audio-wav {wav} needs --headless and --script: it records a scripted run without a window.");
+            return 2;
+        }
+
         if (options.ScriptFile is { } scriptFile)
         {
-            return ScriptRunner.RunFile(scriptFile, () => StartHost(options), output, error, options.Verbose ? error : null, stop);
+            return ScriptRunner.RunFile(scriptFile, () => Recorded(StartHost(options), options, error), output, error,
+                options.Verbose ? error : null, stop);
         }
 
         if (options.Headless)
@@ -125,6 +133,9 @@ public static class GameLauncher
             throw new InvalidOperationException($"{e.Message} Add --headless to run the script without a window.", e);
         }
     }
+
+    private static IGameHost Recorded(IGameHost host, LaunchOptions options, TextWriter error) =>
+        options.AudioWavFile is { } wav ? new AudioRecordingHost(host, wav, error) : host;
 
     private static int RunWindow(LaunchOptions options, TextWriter error, CancellationToken stop)
     {

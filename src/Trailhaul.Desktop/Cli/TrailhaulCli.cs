@@ -76,9 +76,16 @@ public static class TrailhaulCli
             Description = "Write debug lines to the console as well as the log file, and explain each script line.",
         };
 
+        var audioWav = new Option<string>("--audio-wav")
+        {
+            Description = "With --headless --script: write the run's sound, as the sound card would have played it, " +
+                "to this WAV file (16-bit stereo, 44.1 kHz) when the script ends.",
+            HelpName = "FILE",
+        };
+
         var root = new RootCommand("Trailhaul: drive your truck to the parking target before the clock runs out.")
         {
-            headless, script, dataDir, config, offline, seed, fullScreen, verbose,
+            headless, script, dataDir, config, offline, seed, fullScreen, verbose, audioWav,
         };
         root.Subcommands.Add(ServePromosCommand.Build());
         VersionAction.Install(root);
@@ -93,6 +100,7 @@ public static class TrailhaulCli
                 Seed = parse.GetResult(seed) is null ? null : parse.GetValue(seed),
                 FullScreen = parse.GetValue(fullScreen),
                 Verbose = parse.GetValue(verbose),
+                AudioWavFile = parse.GetValue(audioWav),
             },
             parse));
         return root;

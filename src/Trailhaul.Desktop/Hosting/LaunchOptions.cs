@@ -24,6 +24,9 @@ public sealed record LaunchOptions
     /// <summary>Start in full screen.</summary>
     public bool FullScreen { get; init; }
 
+    /// <summary>A WAV file to write the scripted run's sound to (headless scripts only).</summary>
+    public string? AudioWavFile { get; init; }
+
     /// <summary>Write debug lines to the console as well as the log file.</summary>
     public bool Verbose { get; init; }
 }

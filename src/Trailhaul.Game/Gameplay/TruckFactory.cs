@@ -38,6 +38,7 @@ public static class TruckFactory
 
         var vehicle = root.AddComponent<Vehicle>();
         vehicle.Settings = settings;
+        root.AddComponent<Audio.VehicleSound>();
         return vehicle;
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Trailhaul.Game.Audio;
 using Trailhaul.Game.Config;
 using Trailhaul.Game.Core;
 using Trailhaul.Game.Menus;
@@ -26,6 +27,7 @@ internal static class MainMenuScene
         yield return null;
         var canvas = UiKit.Canvas(engine);
         canvas.AddComponent<MainMenuScripts>();
+        GameMusic.AddTo(canvas, MusicTrack.Menu);
         var loading = LoadingScreen.Build(engine);
         var testDrive = canvas.AddComponent<TestDriveButton>();
         testDrive.LoadingOverlay = loading.LoadingWindow;

@@ -113,6 +113,9 @@ public sealed partial class Engine : IDisposable
     /// <summary>The physics world of the current scene, its layers and casts.</summary>
     public Physics.PhysicsSystem Physics { get; }
 
+    /// <summary>The vehicle package's shared settings: the mobile-controller type.</summary>
+    public Vehicles.VehicleServices Vehicles { get; } = new();
+
     public TweenService Tweens { get; }
 
     public InstanceRegistry Instances { get; } = new();
