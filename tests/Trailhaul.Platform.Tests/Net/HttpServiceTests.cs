@@ -102,11 +102,11 @@ public sealed class HttpServiceTests : IDisposable
     [Fact]
     public void ARefusedConnectionIsAnError()
     {
-        string url;
-        using (var closed = new RouteServer())
-        {
-            url = closed.Url("/gone");
-        }
+        // A port bound but not listening refuses every connection, and stays ours while the test runs, so
+        // another test's server cannot open on it in between (as a closed server's port could be taken).
+        using var held = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        held.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var url = $"http://127.0.0.1:{((System.Net.IPEndPoint)held.LocalEndPoint!).Port}/gone";
 
         var download = engine.Http.Get(url);
         Pump.Until(engine, () => download.IsDone);
