@@ -134,11 +134,10 @@ public sealed class DescriptorCacheTests : IDisposable
     public void AFailedVideoDownloadIsLoggedWritesNothingAndClearsTheFlag(string failure, string error)
     {
         feed.Publish(version: 1, apps: 1);
-        string? closedPort = null;
-        using (var closed = new FeedServer())
-        {
-            closedPort = closed.Url("/video.mp4");
-        }
+        // A port bound but not listening refuses connections and cannot be taken by a parallel test's server.
+        using var held = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        held.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var closedPort = $"http://127.0.0.1:{((System.Net.IPEndPoint)held.LocalEndPoint!).Port}/video.mp4";
 
         var url = failure switch
         {
