@@ -85,7 +85,9 @@ public static class ServePromosCommand
             try
             {
                 await output.WriteLineAsync($"Serving {server.Root} at {server.BaseAddress}/ (Ctrl+C to stop).");
-                foreach (var descriptor in Directory.EnumerateFiles(server.Root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                // A subfolder the user cannot read is left out of the listing (and cannot be served), not a crash.
+                var walk = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.Hidden };
+                foreach (var descriptor in Directory.EnumerateFiles(server.Root, "*.json", walk).Order(StringComparer.Ordinal))
                 {
                     var relative = string.Join('/', Path.GetRelativePath(server.Root, descriptor).Split(Path.DirectorySeparatorChar).Select(Uri.EscapeDataString));
                     await output.WriteLineAsync($"  {server.BaseAddress}/{relative}");
