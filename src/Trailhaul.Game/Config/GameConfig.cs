@@ -27,6 +27,7 @@ public sealed class GameConfig
         DailyRewardAmounts = document.Read("dailyReward.amounts", $"{DailyRewardCalendar.Days} whole amounts of at least 1", ParseAmounts, Array.Empty<int>());
         Ads = AdConfiguration.Read(document, log);
         Promotion = PromotionSettings.From(document);
+        Vehicles = VehicleConfig.Read(document, log);
     }
 
     /// <summary>The merged document, for a part of the game that binds settings of its own at start.</summary>
@@ -46,6 +47,9 @@ public sealed class GameConfig
     public AdConfiguration Ads { get; }
 
     public PromotionSettings Promotion { get; }
+
+    /// <summary>The four trucks' settings and garage ratings (vehicles.jsonc).</summary>
+    public VehicleConfig Vehicles { get; }
 
     /// <summary>The defaults with <paramref name="overridePath"/> over them (when it exists).</summary>
     public static GameConfig Load(string? overridePath, GameLog log) =>

@@ -16,6 +16,21 @@ public sealed partial class PhysicsScene
     private DynamicTree.SweepCastFilterPre? sweepPre;
     private int queryMask;
     private bool queryTriggers;
+    private Jitter2.Dynamics.RigidBody? queryIgnores;
+
+    /// <summary>A ray that passes through the shapes of <paramref name="ignored"/>: a wheel looking past its own chassis.</summary>
+    internal bool RaycastPast(Jitter2.Dynamics.RigidBody ignored, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        queryIgnores = ignored;
+        try
+        {
+            return Raycast(origin, direction, maxDistance, CollisionLayers.AllLayers, false, out hit);
+        }
+        finally
+        {
+            queryIgnores = null;
+        }
+    }
 
     internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, out RaycastHit hit)
     {
@@ -110,7 +125,7 @@ public sealed partial class PhysicsScene
 
     private bool AcceptProxy(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape shape || ColliderOf(shape) is not { } collider)
+        if (proxy is not RigidBodyShape shape || (queryIgnores != null && shape.RigidBody == queryIgnores) || ColliderOf(shape) is not { } collider)
         {
             return false;
         }
