@@ -1,4 +1,5 @@
 using Trailhaul.Platform.Rendering;
+using Trailhaul.Platform.Vehicles;
 
 namespace Trailhaul.Game.Scenes.Trucks;
 
@@ -27,6 +28,8 @@ public sealed record TruckLook
 
     public required float WheelRadius { get; init; }
 
+    public float WheelWidth { get; init; } = 0.3f;
+
     /// <summary>Bumper to bumper, outer width and roof height above the ground.</summary>
     public required float Length { get; init; }
 
@@ -38,6 +41,18 @@ public sealed record TruckLook
 
     /// <summary>The second colour: the box, the tipper's bed, the tank.</summary>
     public required Color Load { get; init; }
+
+    /// <summary>Truck <paramref name="number"/>'s paint and silhouette at the measurements its handling is set up with.</summary>
+    public static TruckLook From(int number, VehicleSettings settings) => For(number) with
+    {
+        WheelBase = settings.WheelBase,
+        Track = settings.Track,
+        WheelRadius = settings.WheelRadius,
+        WheelWidth = settings.WheelWidth,
+        Length = settings.BodySize.Z,
+        Width = settings.BodySize.X,
+        Height = settings.BodyClearance + settings.BodySize.Y,
+    };
 
     public static TruckLook For(int number) => number switch
     {

@@ -14,10 +14,23 @@ public static class TruckModels
 {
     public static readonly string[] WheelNames = ["Wheel0", "Wheel1", "Wheel2", "Wheel3"];
 
-    /// <summary>Builds truck <paramref name="look"/>'s parts under <paramref name="root"/>.</summary>
-    public static void Build(SceneObject root, TruckLook look)
+    /// <summary>
+    /// Builds truck <paramref name="look"/>'s parts under <paramref name="root"/>, whose origin is
+    /// <paramref name="originHeight"/> over the ground (a vehicle's root sits at its centre of mass): the
+    /// body under a child "Body", the wheels straight under the root where the vehicle poses them.
+    /// </summary>
+    public static void Build(SceneObject root, TruckLook look, float originHeight = 0f)
     {
         var m = new Measures(look);
+        var body = root.CreateChild("Body");
+        body.Transform.LocalPosition = new Vector3(0f, -originHeight, 0f);
+        BuildBody(body, m);
+        Wheels(root, m, originHeight);
+    }
+
+    private static void BuildBody(SceneObject root, Measures m)
+    {
+        var look = m.Look;
         Chassis(root, m);
         switch (look.Kind)
         {
@@ -39,7 +52,6 @@ public static class TruckModels
         }
 
         Lamps(root, m);
-        Wheels(root, m);
     }
 
     /// <summary>Where the pieces of a truck go, worked out once from its measurements.</summary>
@@ -78,7 +90,7 @@ public static class TruckModels
             rails.Box(new Vector3(look.Track - 0.2f, 0.12f, 0.12f), TruckPalette.Hub, new Vector3(0f, look.WheelRadius, z));
         }
 
-        Part(root, "Chassis", rails.Build("chassis"));
+        Part(root, "FrameRails", rails.Build("frame-rails"));
 
         var bumper = new MeshBuilder()
             .Box(new Vector3(look.Width + 0.04f, 0.26f, 0.22f), TruckPalette.Charcoal, new Vector3(0f, look.WheelRadius * 0.95f, m.Front - 0.11f))
@@ -464,15 +476,15 @@ public static class TruckModels
         Part(root, "TailLights", tail.Build("tail-lights"));
     }
 
-    private static void Wheels(SceneObject root, Measures m)
+    private static void Wheels(SceneObject root, Measures m, float originHeight)
     {
         var look = m.Look;
-        var width = look.WheelRadius * 0.62f;
+        var width = look.WheelWidth;
         var rimmed = RimmedWheel(look.WheelRadius, width, look.Kind == TruckKind.Pickup ? TruckPalette.Rim : look.Paint);
         for (var i = 0; i < 4; i++)
         {
             var wheel = root.CreateChild(WheelNames[i]);
-            wheel.Transform.LocalPosition = WheelCentre(look, i);
+            wheel.Transform.LocalPosition = WheelCentre(look, i) - new Vector3(0f, originHeight, 0f);
             wheel.AddComponent<MeshRenderer>().Mesh = rimmed;
         }
     }

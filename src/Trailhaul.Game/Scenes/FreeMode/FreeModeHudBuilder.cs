@@ -1,0 +1,78 @@
+using Trailhaul.Game.Gameplay;
+using Trailhaul.Game.Scenes.Ui;
+using Trailhaul.Platform;
+using Trailhaul.Platform.Rendering;
+using Trailhaul.Platform.Scenes;
+using Trailhaul.Platform.UI;
+
+namespace Trailhaul.Game.Scenes.FreeMode;
+
+/// <summary>
+/// Free Mode's screen furniture: speed and gear at the lower right, the pause button at the upper right,
+/// an empty "OnScreenControls" slot for the chosen touch controls, the pause menu and the restart's
+/// loading overlay. Everything sits at the edges, so the road ahead stays clear.
+/// </summary>
+internal static class FreeModeHudBuilder
+{
+    public const string OnScreenControlsName = "OnScreenControls";
+
+    public static void Build(Engine engine, FreeModeScript script)
+    {
+        var canvas = UiKit.Canvas(engine, "HudCanvas");
+        var hud = canvas.AddComponent<FreeModeHud>();
+        hud.script = script;
+
+        // Below the readouts, so touch controls drawn into it never cover the speed.
+        UiKit.Node(canvas, OnScreenControlsName);
+
+        var dial = UiKit.Panel(canvas, "SpeedPanel", Theme.Panel, 22f);
+        dial.RaycastTarget = false;
+        dial.OutlineColor = Color.Hex("FFFFFF22");
+        dial.OutlineWidth = 2f;
+        dial.Object.At(UiKit.BottomRight, 250f, 108f, -28f, -28f);
+        hud.speedText = UiKit.Label(dial.Object, "speedText", "0", 64f, FontStyle.Title, TextAlign.Right, Theme.Text);
+        hud.speedText.Object.At(UiKit.Left, 130f, 80f, 16f, -4f);
+        UiKit.Label(dial.Object, "SpeedUnit", "km/h", 22f, FontStyle.Bold, TextAlign.Left, Theme.TextDim).At(UiKit.Left, 60f, 30f, 152f, 14f);
+        var gearBox = UiKit.Panel(dial.Object, "GearBox", Theme.Accent, 14f);
+        gearBox.RaycastTarget = false;
+        gearBox.Object.At(UiKit.Right, 62f, 72f, -16f, 0f);
+        hud.gearText = UiKit.Label(gearBox.Object, "gearText", "N", 46f, FontStyle.Title, TextAlign.Center, Theme.TextDark);
+        hud.gearText.Object.AddRect().Stretch();
+        UiKit.Label(dial.Object, "GearCaption", "GEAR", 16f, FontStyle.Bold, TextAlign.Center, Theme.TextDim).At(UiKit.Right, 62f, 20f, -16f, -46f);
+
+        UiKit.Button(canvas, nameof(FreeModeScript.pauseFunction), "II", script.pauseFunction, ButtonLook.Secondary, 34f)
+            .At(UiKit.TopRight, 76f, 76f, -28f, 28f);
+        UiKit.Label(canvas, "ModeTitle", "FREE DRIVE", 26f, FontStyle.Title, TextAlign.Left, Theme.Accent).At(UiKit.TopLeft, 300f, 40f, 32f, 30f);
+        UiKit.Label(canvas, "ModeHint", "C camera   R reset   Esc pause", 18f, FontStyle.Regular, TextAlign.Left, Theme.TextDim).At(UiKit.TopLeft, 420f, 28f, 32f, 66f);
+
+        script.pauseMenu = PauseMenu(canvas, script);
+        script.Loading = LoadingOverlay(engine);
+    }
+
+    private static SceneObject PauseMenu(SceneObject canvas, FreeModeScript script)
+    {
+        var shade = UiKit.Panel(canvas, "pauseMenu", Theme.Backdrop, 0f);
+        shade.Object.AddRect().Stretch();
+        var card = UiKit.Panel(shade.Object, "PauseCard", Theme.Panel);
+        card.OutlineColor = Color.Hex("FFFFFF22");
+        card.OutlineWidth = 2f;
+        card.Object.At(UiKit.Middle, 440f, 420f);
+        UiKit.Label(card.Object, "PauseTitle", "PAUSED", 60f, FontStyle.Title, TextAlign.Center, Theme.Accent).At(UiKit.Top, 400f, 80f, 0f, 30f);
+        UiKit.Button(card.Object, nameof(FreeModeScript.resumeFunction), "RESUME", script.resumeFunction).At(UiKit.Top, 320f, 68f, 0f, 130f);
+        UiKit.Button(card.Object, nameof(FreeModeScript.RestartFun), "RESTART", script.RestartFun, ButtonLook.Secondary).At(UiKit.Top, 320f, 64f, 0f, 214f);
+        UiKit.Button(card.Object, nameof(FreeModeScript.MainMenuFun), "MAIN MENU", script.MainMenuFun, ButtonLook.Secondary).At(UiKit.Top, 320f, 64f, 0f, 294f);
+        shade.Object.SetActive(false);
+        return shade.Object;
+    }
+
+    private static SceneObject LoadingOverlay(Engine engine)
+    {
+        var canvas = UiKit.Canvas(engine, "LoadingCanvas", sortOrder: 100);
+        var window = UiKit.Panel(canvas, "Loading", Color.Hex("161C26"), 0f);
+        window.Object.AddRect().Stretch();
+        UiKit.Label(window.Object, "LoadingTitle", "TRAILHAUL", 54f, FontStyle.Title, TextAlign.Center, Theme.Accent).At(UiKit.Middle, 600f, 70f, 0f, -30f);
+        UiKit.Label(window.Object, "LoadingText", "Loading...", 28f, FontStyle.Bold, TextAlign.Center, Theme.TextDim).At(UiKit.Middle, 600f, 40f, 0f, 36f);
+        window.Object.SetActive(false);
+        return window.Object;
+    }
+}
