@@ -57,10 +57,10 @@ public sealed class ChaseCamera : Behaviour
     {
         var length = settings?.BodySize.Z ?? 5f;
         var height = (settings?.BodySize.Y ?? 1.6f) + (settings?.BodyClearance ?? 0.4f);
-        return (4f + (length * 0.95f), 1.6f + (height * 0.75f));
+        return (3f + (length * 0.8f), 1.3f + (height * 0.6f));
     }
 
-    /// <summary>The hood camera's place in the truck's axes: over the front of the cab, at the driver's eye.</summary>
+    /// <summary>The hood camera's place in the truck's axes: a metre behind the front, at roof height.</summary>
     public static Vector3 HoodOffset(VehicleSettings? settings)
     {
         if (settings == null)
@@ -69,7 +69,7 @@ public sealed class ChaseCamera : Behaviour
         }
 
         var roof = settings.BodyClearance + settings.BodySize.Y - settings.CenterOfMassHeight;
-        return new Vector3(0f, roof + 0.15f, (settings.BodySize.Z / 2f) - 0.6f);
+        return new Vector3(0f, roof + 0.1f, (settings.BodySize.Z / 2f) - 1f);
     }
 
     protected override void Update()

@@ -30,20 +30,24 @@ internal static class FreeModeHudBuilder
         dial.OutlineColor = Color.Hex("FFFFFF22");
         dial.OutlineWidth = 2f;
         dial.Object.At(UiKit.BottomRight, 250f, 108f, -28f, -28f);
-        hud.speedText = UiKit.Label(dial.Object, "speedText", "0", 64f, FontStyle.Title, TextAlign.Right, Theme.Text);
-        hud.speedText.Object.At(UiKit.Left, 130f, 80f, 16f, -4f);
-        UiKit.Label(dial.Object, "SpeedUnit", "km/h", 22f, FontStyle.Bold, TextAlign.Left, Theme.TextDim).At(UiKit.Left, 60f, 30f, 152f, 14f);
+        hud.speedText = UiKit.Label(dial.Object, "speedText", "0", 60f, FontStyle.Title, TextAlign.Right, Theme.Text);
+        hud.speedText.Object.At(UiKit.Left, 130f, 66f, 12f, -10f);
+        UiKit.Label(dial.Object, "SpeedUnit", "km/h", 20f, FontStyle.Bold, TextAlign.Right, Theme.TextDim).At(UiKit.Left, 130f, 24f, 12f, 34f);
         var gearBox = UiKit.Panel(dial.Object, "GearBox", Theme.Accent, 14f);
         gearBox.RaycastTarget = false;
-        gearBox.Object.At(UiKit.Right, 62f, 72f, -16f, 0f);
-        hud.gearText = UiKit.Label(gearBox.Object, "gearText", "N", 46f, FontStyle.Title, TextAlign.Center, Theme.TextDark);
+        gearBox.Object.At(UiKit.Right, 70f, 62f, -18f, 10f);
+        hud.gearText = UiKit.Label(gearBox.Object, "gearText", "N", 44f, FontStyle.Title, TextAlign.Center, Theme.TextDark);
         hud.gearText.Object.AddRect().Stretch();
-        UiKit.Label(dial.Object, "GearCaption", "GEAR", 16f, FontStyle.Bold, TextAlign.Center, Theme.TextDim).At(UiKit.Right, 62f, 20f, -16f, -46f);
+        UiKit.Label(dial.Object, "GearCaption", "GEAR", 16f, FontStyle.Bold, TextAlign.Center, Theme.TextDim).At(UiKit.Right, 70f, 20f, -18f, -34f);
 
         UiKit.Button(canvas, nameof(FreeModeScript.pauseFunction), "II", script.pauseFunction, ButtonLook.Secondary, 34f)
             .At(UiKit.TopRight, 76f, 76f, -28f, 28f);
-        UiKit.Label(canvas, "ModeTitle", "FREE DRIVE", 26f, FontStyle.Title, TextAlign.Left, Theme.Accent).At(UiKit.TopLeft, 300f, 40f, 32f, 30f);
-        UiKit.Label(canvas, "ModeHint", "C camera   R reset   Esc pause", 18f, FontStyle.Regular, TextAlign.Left, Theme.TextDim).At(UiKit.TopLeft, 420f, 28f, 32f, 66f);
+        var title = UiKit.Label(canvas, "ModeTitle", "FREE DRIVE", 30f, FontStyle.Title, TextAlign.Left, Theme.Accent);
+        title.ShadowColor = Color.Hex("00000088");
+        title.At(UiKit.TopLeft, 300f, 40f, 32f, 30f);
+        var hint = UiKit.Label(canvas, "ModeHint", "C camera    R reset    Esc pause", 18f, FontStyle.Bold, TextAlign.Left, Theme.Text);
+        hint.ShadowColor = Color.Hex("000000AA");
+        hint.At(UiKit.TopLeft, 420f, 28f, 32f, 68f);
 
         script.pauseMenu = PauseMenu(canvas, script);
         script.Loading = LoadingOverlay(engine);

@@ -227,7 +227,7 @@ internal static class FreeModeProps
         var sign = new MeshBuilder().Box(new Vector3(0.3f, 6f, 0.3f), Color.Hex("7D8590"), new Vector3(0f, 3f, 0f))
             .Box(new Vector3(5f, 2f, 0.3f), Color.Hex("F5A623"), new Vector3(0f, 6.5f, 0f))
             .Box(new Vector3(4.4f, 0.4f, 0.32f), Color.Hex("1C232D"), new Vector3(0f, 6.5f, 0f));
-        Solid(depot, "DepotSign", sign.Build("sign"), new Vector3(0.3f, 6f, 0.3f), new Vector3(-hx + 2f, 0f, hz - 2f), centreY: 3f);
+        Solid(depot, "DepotSign", sign.Build("sign"), new Vector3(0.3f, 6f, 0.3f), new Vector3(hx - 2f, 0f, hz - 2f), centreY: 3f);
 
         // Stacked crates and barrels by the shed: clutter that tells the eye this is a working yard.
         var clutter = new MeshBuilder();

@@ -448,22 +448,6 @@ public static class TruckModels
 
         Part(root, "Headlights", head.Build("headlights"));
 
-        // A faint wedge of light ahead of each lamp, the lit look of headlights on a bright day.
-        var beams = new MeshBuilder();
-        foreach (var side in new[] { -1f, 1f })
-        {
-            var x = side * ((look.Width / 2f) - 0.28f);
-            var origin = new Vector3(x, headY, front + 0.03f);
-            var far = front + 3.2f;
-            beams.Quad(origin + new Vector3(-0.15f, 0f, 0f), origin + new Vector3(0.15f, 0f, 0f), new Vector3(x + 0.9f, headY - 0.5f, far),
-                new Vector3(x - 0.9f, headY - 0.5f, far), TruckPalette.Headlamp.WithAlpha((byte)46), Vector3.UnitY);
-        }
-
-        var beamPart = Part(root, "HeadlightBeams", beams.Build("headlight-beams"));
-        var beamRenderer = beamPart.GetComponent<MeshRenderer>()!;
-        beamRenderer.Translucent = true;
-        beamRenderer.CastsShadows = false;
-
         var tail = new MeshBuilder();
         var tailY = look.Kind == TruckKind.Pickup ? look.WheelRadius * 2.3f : m.Deck + 0.15f;
         foreach (var side in new[] { -1f, 1f })
