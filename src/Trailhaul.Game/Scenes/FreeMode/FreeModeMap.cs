@@ -65,12 +65,21 @@ public sealed class FreeModeMap
             }
         }
 
-        foreach (var road in roads)
+        for (var r = 0; r < roads.Count; r++)
         {
-            road.SetProfile(NaturalHeight);
+            roads[r].SetProfile(NaturalHeight);
+            roads[r].JoinEnds(new RoadIndex(roads.Take(r)), 20);
         }
 
-        var depotHeight = NaturalHeight(DepotCentre);
+        // The yard is level with the road where its drive leaves, so the drive runs flat into it.
+        var drive = roads.Single(r => r.Name == RoadLayout.DepotDriveName);
+        var depotHeight = drive.Heights[0];
+        foreach (var road in roads)
+        {
+            road.EndAt(p => DepotDistance(p) < 16f, depotHeight, 12);
+            road.Regrade();
+        }
+
         var distances = new float[Points * Points];
         var index = new RoadIndex(roads);
         for (var row = 0; row < Points; row++)
