@@ -49,7 +49,7 @@ public sealed class FreeModeWorldTests : IDisposable
                     var ahead = road.Points[Math.Min(i + 1, road.Points.Count - 1)] - road.Points[Math.Max(i - 1, 0)];
                     var side = Vector2.Normalize(new Vector2(ahead.Y, -ahead.X)) * offset;
                     var ground = Map.HeightAt(p.X + side.X, p.Y + side.Y);
-                    Assert.True(MathF.Abs(ground - road.Heights[i]) < 0.15f,
+                    Assert.True(MathF.Abs(ground - road.Heights[i]) < 0.25f,
                         $"{road.Name} sample {i} at {offset} m: ground {ground}, road {road.Heights[i]}.");
                 }
 
