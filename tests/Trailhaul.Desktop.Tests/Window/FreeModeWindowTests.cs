@@ -11,11 +11,11 @@ namespace Trailhaul.Desktop.Tests.Window;
 public sealed class FreeModeWindowTests
 {
     [Theory]
-    [InlineData(1)]
-    [InlineData(4)]
-    public void The_truck_is_drawn_where_it_stands_on_the_free_mode_terrain(int truck)
+    [InlineData(1, 1280, 720)]
+    [InlineData(4, 1920, 1080)]
+    public void The_truck_is_drawn_where_it_stands_on_the_free_mode_terrain(int truck, int width, int height)
     {
-        using var window = new TestWindow();
+        using var window = new TestWindow(width: width, height: height);
         window.Engine.Prefs.SetInt(PrefKeys.Vehicle, truck);
         window.Engine.Scenes.LoadScene(SceneNames.FreeMode);
         window.Frames(90);
