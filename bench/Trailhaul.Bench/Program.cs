@@ -10,7 +10,8 @@ namespace Trailhaul.Bench;
 /// times the frames of immediate and background scene loads; <c>-- audio</c> checks the mixer's goals;
 /// <c>-- fuzz [seconds] [seed]</c> fuzzes the preferences, configuration and script parsers for that long each;
 /// <c>-- frame [frames] [quality] [idle seconds]</c> compares the window's frame with a bare raylib loop drawing
-/// the same and measures the idle menu's CPU; any other arguments go to BenchmarkDotNet (for example
+/// the same and measures the idle menu's CPU; <c>-- free-mode [seconds] [truck]</c> drives "Free Mode" headless
+/// by a script and times it; any other arguments go to BenchmarkDotNet (for example
 /// <c>--filter *EngineFrame*</c>), which finds every benchmark class in this assembly.
 /// </summary>
 internal static class Program
@@ -40,6 +41,11 @@ internal static class Program
         if (args is ["physics", ..])
         {
             return PhysicsStepCheck.Run(args, Console.Out);
+        }
+
+        if (args is ["free-mode", ..])
+        {
+            return FreeModeDrive.Run(args, Console.Out);
         }
 
         if (args is ["fuzz", ..])

@@ -12,6 +12,9 @@ public sealed class FreeModeHud : Behaviour
     public Text? speedText;
     public Text? gearText;
 
+    /// <summary>Speed labels made once, so a drive through the whole range makes no new strings.</summary>
+    private static readonly string[] SpeedLabels = [.. Enumerable.Range(0, 400).Select(v => v.ToString(CultureInfo.InvariantCulture))];
+
     private int shownSpeed = int.MinValue;
     private int shownGear = int.MinValue;
 
@@ -20,6 +23,7 @@ public sealed class FreeModeHud : Behaviour
     {
         < 0 => "R",
         0 => "N",
+        < 400 => SpeedLabels[gear],
         _ => gear.ToString(CultureInfo.InvariantCulture),
     };
 
@@ -30,12 +34,12 @@ public sealed class FreeModeHud : Behaviour
             return;
         }
 
-        // The labels change only when the figure does, so a steady drive makes no new strings.
+        // The labels change only when the figure does.
         var speed = (int)MathF.Round(MathF.Abs(vehicle.SpeedKmh));
         if (speed != shownSpeed && speedText != null)
         {
             shownSpeed = speed;
-            speedText.Value = speed.ToString(CultureInfo.InvariantCulture);
+            speedText.Value = speed < SpeedLabels.Length ? SpeedLabels[speed] : speed.ToString(CultureInfo.InvariantCulture);
         }
 
         if (vehicle.Gear != shownGear && gearText != null)

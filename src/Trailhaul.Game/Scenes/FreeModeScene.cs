@@ -57,6 +57,7 @@ internal static class FreeModeScene
         yield return null;
         FreeModeProps.Lake(engine, map);
         FreeModeProps.Ramps(engine, map);
+        FreeModeProps.Boundary(engine);
         FreeModeProps.Depot(engine, map);
         yield return null;
         FreeModeProps.Trees(engine, map, engine.Device.Quality.TreeDensity);

@@ -136,6 +136,25 @@ internal static class FreeModeProps
         return b.Build("lake");
     }
 
+    /// <summary>Unseen walls round the map's edge, in the fog beyond the mountain rim: the world has no outside to fall off into.</summary>
+    public static void Boundary(Engine engine)
+    {
+        var boundary = engine.CreateObject("Boundary");
+        const float half = FreeModeMap.HalfSize - 2f;
+        foreach (var (at, size) in new[]
+        {
+            (new Vector3(0f, 50f, half), new Vector3(FreeModeMap.Size, 200f, 2f)),
+            (new Vector3(0f, 50f, -half), new Vector3(FreeModeMap.Size, 200f, 2f)),
+            (new Vector3(half, 50f, 0f), new Vector3(2f, 200f, FreeModeMap.Size)),
+            (new Vector3(-half, 50f, 0f), new Vector3(2f, 200f, FreeModeMap.Size)),
+        })
+        {
+            var wall = boundary.CreateChild("Wall");
+            wall.Transform.LocalPosition = at;
+            wall.AddComponent<BoxCollider>().Size = size;
+        }
+    }
+
     /// <summary>Jump ramps in the open beside the roads: a wedge that collides as it looks.</summary>
     public static void Ramps(Engine engine, FreeModeMap map)
     {
