@@ -285,7 +285,10 @@ public static class TruckModels
             }
         }
 
-        ribs.Box(new Vector3(look.Width + 0.1f, 0.1f, length), look.Paint, new Vector3(0f, top + 0.02f, back + (length / 2f)));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            ribs.Box(new Vector3(0.18f, 0.1f, length), look.Paint, new Vector3(side * ((look.Width / 2f) - 0.02f), top + 0.02f, back + (length / 2f)));
+        }
         Part(root, "BedRibs", ribs.Build("bed-ribs"));
 
         // A load of gravel heaped in the bed, so it reads as a tipper even from above.
