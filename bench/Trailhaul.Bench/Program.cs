@@ -58,6 +58,11 @@ internal static class Program
             return FrameCompare.Run(args);
         }
 
+        if (args is ["trucks", ..])
+        {
+            return TruckBench.Run(args, Console.Out);
+        }
+
         if (args is ["window", ..])
         {
             return WindowFrames.Run(args);

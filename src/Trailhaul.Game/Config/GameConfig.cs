@@ -27,7 +27,7 @@ public sealed class GameConfig
         DailyRewardAmounts = document.Read("dailyReward.amounts", $"{DailyRewardCalendar.Days} whole amounts of at least 1", ParseAmounts, Array.Empty<int>());
         Ads = AdConfiguration.Read(document, log);
         Promotion = PromotionSettings.From(document);
-        Vehicles = VehicleConfig.Read(document, log);
+        Vehicles = VehicleConfig.Read(document);
     }
 
     /// <summary>The merged document, for a part of the game that binds settings of its own at start.</summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Trailhaul.Platform.Config;
-using Trailhaul.Platform.Logging;
 using Trailhaul.Platform.Vehicles;
 
 namespace Trailhaul.Game.Config;
@@ -61,7 +60,7 @@ public sealed class VehicleConfig
 
     public static string BlockName(int truck) => "truck" + truck;
 
-    public static VehicleConfig Read(ConfigDocument document, GameLog log) => new(document);
+    public static VehicleConfig Read(ConfigDocument document) => new(document);
 
     /// <summary>Truck <paramref name="truck"/> (1..4).</summary>
     public VehicleSettings Truck(int truck) => Trucks[Math.Clamp(truck, 1, TruckCount) - 1];

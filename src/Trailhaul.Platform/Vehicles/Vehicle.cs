@@ -21,6 +21,7 @@ public sealed partial class Vehicle : Behaviour, IPhysicsSubstep
     private const float StandstillSpeed = 0.5f;
     private const float ParkDelaySeconds = 0.3f;
     private const float ReverseDelaySeconds = 0.25f;
+    private const float SafePlaceSeconds = 1f;
 
     private readonly List<VehicleWheel> wheels = [];
     private readonly List<SceneObject?> wheelObjects = [];
@@ -35,6 +36,10 @@ public sealed partial class Vehicle : Behaviour, IPhysicsSubstep
     private float upsideDownTimer;
     private float stuckTimer;
     private bool resetWanted;
+    private bool stuckReset;
+    private float steadyTimer;
+    private (Vector3 Position, float Yaw)? safePlace;
+    private (Vector3 Position, float Yaw)? candidatePlace;
 
     /// <summary>A gear change: -1 reverse, 0 neutral, 1..n.</summary>
     public event Action<int>? GearChanged;
@@ -106,15 +111,9 @@ public sealed partial class Vehicle : Behaviour, IPhysicsSubstep
         return MathF.Min(s.MaxSteerDegrees, geometric + slack);
     }
 
-    /// <summary>Back on its wheels where it is, facing its heading, at rest (R, or by itself when stuck).</summary>
+    /// <summary>Back on its wheels where it is, facing its heading, at rest (R, or by itself after lying upside down).</summary>
     public void ResetPose()
     {
-        if (settings is not { } s)
-        {
-            return;
-        }
-
-        var position = Transform.Position;
         var forward = Transform.Forward;
         var flat = new Vector3(forward.X, 0f, forward.Z);
         if (flat.LengthSquared() < 1e-4f)
@@ -123,26 +122,7 @@ public sealed partial class Vehicle : Behaviour, IPhysicsSubstep
             flat = new Vector3(-up.X, 0f, -up.Z);
         }
 
-        var yaw = flat.LengthSquared() < 1e-6f ? 0f : MathF.Atan2(flat.X, flat.Z);
-        var ground = position.Y - s.CenterOfMassHeight;
-        var probe = position + new Vector3(0f, 50f, 0f);
-        if (body?.JitterBody is { } jb && Engine.Physics.Scene.RaycastPast(jb, probe, -Vector3.UnitY, 200f, out var hit))
-        {
-            ground = hit.Point.Y;
-        }
-
-        Transform.Position = new Vector3(position.X, ground + s.CenterOfMassHeight + 0.3f, position.Z);
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
-        powertrain?.Reset();
-        foreach (var w in wheels)
-        {
-            w.SurfaceSpeed = 0f;
-            w.IsGrounded = false;
-        }
-
-        upsideDownTimer = stuckTimer = standstillTimer = pedalAtRestTimer = 0f;
-        Steer = targetSteer = 0f;
-        Resets++;
+        PlaceAt(Transform.Position, flat.LengthSquared() < 1e-6f ? 0f : MathF.Atan2(flat.X, flat.Z));
     }
 
     /// <summary>Asks for a reset at the next fixed step, as the reset button does.</summary>
@@ -186,10 +166,6 @@ public sealed partial class Vehicle : Behaviour, IPhysicsSubstep
         var rawBrake = AcceptsInput ? drive.Brake : 0f;
         Handbrake = AcceptsInput ? drive.Handbrake : 0f;
         targetSteer = AcceptsInput ? drive.Steer : 0f;
-        if (AcceptsInput && drive.ResetPressed)
-        {
-            resetWanted = true;
-        }
 
         var forward = Transform.Forward;
         var velocity = body.Velocity;
@@ -216,7 +192,25 @@ public sealed partial class Vehicle : Behaviour, IPhysicsSubstep
         if (resetWanted)
         {
             resetWanted = false;
-            ResetPose();
+            if (stuckReset && (safePlace ?? candidatePlace) is { } place)
+            {
+                PlaceAt(place.Position, place.Yaw);
+            }
+            else
+            {
+                ResetPose();
+            }
+
+            stuckReset = false;
+        }
+    }
+
+    // A press lasts one frame, and a short frame may hold no fixed step: it is read every frame.
+    protected override void Update()
+    {
+        if (AcceptsInput && settings != null && Engine.Input.Drive.ResetPressed)
+        {
+            resetWanted = true;
         }
     }
 
@@ -234,7 +228,7 @@ public sealed partial class Vehicle : Behaviour, IPhysicsSubstep
 
     private void Configure()
     {
-        if (settings is not { } s || !IsAliveOnObject())
+        if (settings is not { } s || !IsAlive)
         {
             return;
         }
@@ -271,8 +265,6 @@ public sealed partial class Vehicle : Behaviour, IPhysicsSubstep
         scratch = new WheelContact[wheels.Count];
     }
 
-    private bool IsAliveOnObject() => IsAlive;
-
     private void ChooseDirection(Powertrain box, float throttle, float brake, float speed, float dt)
     {
         var still = MathF.Abs(speed) < StandstillSpeed;
@@ -300,14 +292,59 @@ public sealed partial class Vehicle : Behaviour, IPhysicsSubstep
 
     private void WatchForTrouble(float speed, float dt)
     {
-        var upsideDown = Transform.Up.Y < 0.3f && speed < 2f;
+        var up = Transform.Up.Y;
+        var upsideDown = up < 0.3f && speed < 2f;
         upsideDownTimer = upsideDown ? upsideDownTimer + dt : 0f;
-        var beached = GroundedWheels < 2 && speed < StandstillSpeed;
+        var beached = !upsideDown && GroundedWheels < 2 && speed < StandstillSpeed;
         stuckTimer = beached ? stuckTimer + dt : 0f;
-        if (upsideDownTimer >= AutoResetSeconds || stuckTimer >= AutoResetSeconds)
+        if (upsideDownTimer >= AutoResetSeconds)
         {
             resetWanted = true;
         }
+        else if (stuckTimer >= AutoResetSeconds)
+        {
+            resetWanted = stuckReset = true;
+        }
+
+        // A beached truck put back where it sits would sit there again: it goes back to where it last
+        // stood on all its wheels, a second or two before, kept one sample behind so it is clear of the trap.
+        var steady = GroundedWheels == wheels.Count && up > 0.9f;
+        steadyTimer = steady ? steadyTimer + dt : 0f;
+        if (steadyTimer >= SafePlaceSeconds)
+        {
+            steadyTimer = 0f;
+            var forward = Transform.Forward;
+            safePlace = candidatePlace;
+            candidatePlace = (Transform.Position, MathF.Atan2(forward.X, forward.Z));
+        }
+    }
+
+    private void PlaceAt(Vector3 position, float yaw)
+    {
+        if (settings is not { } s)
+        {
+            return;
+        }
+
+        var ground = position.Y - s.CenterOfMassHeight;
+        var probe = position + new Vector3(0f, 50f, 0f);
+        if (body?.JitterBody is { } jb && Engine.Physics.Scene.RaycastPast(jb, probe, -Vector3.UnitY, 200f, out var hit))
+        {
+            ground = hit.Point.Y;
+        }
+
+        Transform.Position = new Vector3(position.X, ground + s.CenterOfMassHeight + 0.3f, position.Z);
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        powertrain?.Reset();
+        foreach (var w in wheels)
+        {
+            w.SurfaceSpeed = 0f;
+            w.IsGrounded = false;
+        }
+
+        upsideDownTimer = stuckTimer = standstillTimer = pedalAtRestTimer = steadyTimer = 0f;
+        Steer = targetSteer = 0f;
+        Resets++;
     }
 
     private void RaiseGear(int gear)
