@@ -31,7 +31,19 @@ public static class FreeModeDrive
         TrailhaulGame.Install(engine, config);
         engine.Prefs.SetInt(PrefKeys.Vehicle, truck);
         engine.Scenes.LoadScene(SceneNames.FreeMode);
-        engine.RunFrames(SettleFrames, Frame);
+
+        // The ground's collision tiles stream in over these first frames: the worst of them is reported too.
+        var worstSettling = 0.0;
+        for (var i = 0; i < SettleFrames; i++)
+        {
+            var settleStart = Stopwatch.GetTimestamp();
+            engine.Step(Frame);
+            var took = Stopwatch.GetElapsedTime(settleStart).TotalMilliseconds;
+
+            // The first frame is the immediate load's own build.
+            worstSettling = i == 0 ? 0.0 : Math.Max(worstSettling, took);
+        }
+
         var vehicle = engine.GameWorld.AllObjects().Single(o => o.Name == $"Truck{truck}").GetComponent<Vehicle>()!;
         var start = vehicle.Transform.Position;
 
@@ -62,6 +74,7 @@ public static class FreeModeDrive
         var travelled = Vector3.Distance(start, vehicle.Transform.Position);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Free Mode, Truck{truck}, {seconds:0} s of scripted driving headless ({frames} frames):"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  wall time {wall:0.000} s ({wall / seconds * 1000:0.00} ms per simulated second), mean frame {wall / frames * 1000:0.000} ms, worst {worst:0.000} ms"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  worst of the first {SettleFrames} frames after the load, while the ground streams in: {worstSettling:0.000} ms"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  steady frames allocated {steadyBytes} bytes over {steadyFrames} frames ({steadyBytes / (double)Math.Max(1, steadyFrames):0.0} a frame)"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the truck ended {travelled:0} m from its start (at most {farthest:0} m) at {vehicle.SpeedKmh:0} km/h, height {vehicle.Transform.Position.Y:0.0} m; {log.Since(0).Count(l => l.Level >= LogLevel.Error)} error lines"));
         return 0;

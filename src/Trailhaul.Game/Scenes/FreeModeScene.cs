@@ -35,8 +35,7 @@ internal static class FreeModeScene
         yield return null;
 
         var ground = engine.CreateObject("Terrain");
-        ground.Transform.LocalPosition = FreeModeMap.Origin;
-        ground.AddComponent<TerrainCollider>().Heightfield = map.Ground;
+        var streaming = ground.AddComponent<TerrainStreaming>();
         var tiles = engine.CreateObject("TerrainTiles");
         var perSide = TerrainMeshes.TilesPerSide;
         var perStep = ((perSide * perSide) + TerrainSteps - 1) / TerrainSteps;
@@ -48,6 +47,7 @@ internal static class FreeModeScene
                 var renderer = tile.AddComponent<MeshRenderer>();
                 renderer.CastsShadows = false;
                 renderer.Mesh = TerrainMeshes.Tile(map, i % perSide, i / perSide);
+                streaming.Tiles.Add(TerrainMeshes.CollisionTile(ground, map, i % perSide, i / perSide));
             }
 
             yield return null;
@@ -72,6 +72,7 @@ internal static class FreeModeScene
         }
 
         (script.Truck1, script.Truck2, script.Truck3, script.Truck4) = (built[0], built[1], built[2], built[3]);
+        streaming.Near.AddRange(built);
 
         // Set in the scene: the pickup, for a player who has not chosen yet.
         script.Truck = script.Truck1;

@@ -28,6 +28,9 @@ public sealed class FreeModeWorldTests : IDisposable
         game.Engine.Prefs.SetInt(PrefKeys.Vehicle, vehicle);
         game.Engine.Scenes.LoadScene(SceneNames.FreeMode);
         game.Frames(2);
+        Assert.False(game.Behaviour<TerrainStreaming>().IsComplete);
+        game.Seconds(1);
+        Assert.True(game.Behaviour<TerrainStreaming>().IsComplete);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trailhaul.Platform.Rendering;
+using Trailhaul.Platform.Scenes;
 
 namespace Trailhaul.Game.Scenes.FreeMode;
 
@@ -21,6 +22,33 @@ internal static class TerrainMeshes
     public static readonly Color Mud = Color.Hex("6E5A45");
 
     public static int TilesPerSide => (FreeModeMap.Points - 1 + TileCells - 1) / TileCells;
+
+    /// <summary>
+    /// Tile (tx, tz)'s ground for the physics: its own grid of heights, sharing its edge points with its
+    /// neighbours, on an inactive child of <paramref name="parent"/> (see <see cref="TerrainStreaming"/>).
+    /// </summary>
+    public static SceneObject CollisionTile(SceneObject parent, FreeModeMap map, int tx, int tz)
+    {
+        var c0 = tx * TileCells;
+        var r0 = tz * TileCells;
+        var columns = Math.Min(c0 + TileCells, FreeModeMap.Points - 1) - c0 + 1;
+        var rows = Math.Min(r0 + TileCells, FreeModeMap.Points - 1) - r0 + 1;
+        var heights = new float[columns * rows];
+        for (var r = 0; r < rows; r++)
+        {
+            for (var c = 0; c < columns; c++)
+            {
+                heights[(r * columns) + c] = map.Ground.HeightAt(c0 + c, r0 + r);
+            }
+        }
+
+        var tile = parent.CreateChild($"GroundTile{tx}-{tz}");
+        var corner = FreeModeMap.GridToWorld(c0, r0);
+        tile.Transform.LocalPosition = new Vector3(corner.X, 0f, corner.Y);
+        tile.SetActive(false);
+        tile.AddComponent<Platform.Physics.TerrainCollider>().Heightfield = new HeightfieldData(columns, rows, FreeModeMap.Cell, heights);
+        return tile;
+    }
 
     /// <summary>Tile (tx, tz)'s mesh, in world coordinates.</summary>
     public static MeshData Tile(FreeModeMap map, int tx, int tz)
