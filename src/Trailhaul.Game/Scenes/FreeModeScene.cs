@@ -68,7 +68,12 @@ internal static class FreeModeScene
         var built = new SceneObject[VehicleConfig.TruckCount];
         for (var n = 1; n <= VehicleConfig.TruckCount; n++)
         {
-            built[n - 1] = TruckBuilder.Build(engine, n, config.Vehicles.Truck(n), StartPosition(map, n), 0f, trucks).Object;
+            var settings = config.Vehicles.Truck(n);
+            built[n - 1] = TruckBuilder.Build(engine, n, settings, StartPosition(map, n), 0f, trucks).Object;
+            var effects = built[n - 1].AddComponent<TruckEffects>();
+            effects.Fit(settings, TruckModels.ExhaustOutlet(TruckLook.From(n, settings)) - new Vector3(0f, settings.CenterOfMassHeight, 0f), TerrainMeshes.Verge);
+            effects.IsDirt = p => map.RoadDistanceNear(p.X, p.Z) > FreeModeMap.RoadHalfWidth + 0.5f && FreeModeMap.DepotDistance(new Vector2(p.X, p.Z)) > 0.5f;
+            effects.IsWater = p => FreeModeMap.LakeDistance(new Vector2(p.X, p.Z)) < 1.5f && p.Y < FreeModeMap.WaterLevel - 0.05f;
         }
 
         (script.Truck1, script.Truck2, script.Truck3, script.Truck4) = (built[0], built[1], built[2], built[3]);

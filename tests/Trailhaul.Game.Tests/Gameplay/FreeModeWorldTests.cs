@@ -154,8 +154,7 @@ public sealed class FreeModeWorldTests : IDisposable
         Enter(1);
         var truck = game.Get("Truck1");
         var (spot, downhill) = SteepestSlope();
-        truck.Transform.Position = new Vector3(spot.X, Map.HeightAt(spot.X, spot.Y) + 1.2f, spot.Y);
-        truck.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(downhill.X, downhill.Y));
+        Place(game, truck, new Vector3(spot.X, Map.HeightAt(spot.X, spot.Y) + 1.2f, spot.Y), MathF.Atan2(downhill.X, downhill.Y));
         var camera = game.Get("DriveCamera");
         var chase = camera.GetComponent<ChaseCamera>()!;
         var (back, up) = ChaseCamera.ChaseOffset(truck.GetComponent<Vehicle>()!.Settings);
@@ -203,6 +202,27 @@ public sealed class FreeModeWorldTests : IDisposable
         Assert.Equal(CameraView.Chase, chase.View);
     }
 
+    /// <summary>
+    /// Puts a truck somewhere by writing its pose, as a spawn point does. A write in a frame that runs no
+    /// physics step is drawn over by the body's interpolation before the physics takes it, so it is
+    /// written again until the truck is there.
+    /// </summary>
+    internal static void Place(GameHarness game, SceneObject truck, Vector3 at, float yawRadians)
+    {
+        for (var attempt = 0; attempt < 6; attempt++)
+        {
+            truck.Transform.Position = at;
+            truck.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawRadians);
+            game.Frames();
+            if (Vector3.Distance(truck.Transform.Position, at) < 1f)
+            {
+                return;
+            }
+        }
+
+        Assert.Fail($"{truck.Name} could not be placed at {at}; it is at {truck.Transform.Position}.");
+    }
+
     /// <summary>A grid point well inside the map with the steepest ground, and the way down from it.</summary>
     private static (Vector2 Spot, Vector2 Downhill) SteepestSlope()
     {
@@ -222,5 +242,54 @@ public sealed class FreeModeWorldTests : IDisposable
         }
 
         return (best.Spot, best.Down);
+    }
+}
+
+/// <summary>What the driven truck throws up, by where it runs.</summary>
+public sealed class FreeModeEffectsTests : IDisposable
+{
+    private readonly GameHarness game = GameHarness.Launch();
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void Dust_rises_only_on_the_move_over_dirt_and_spray_only_in_the_ford()
+    {
+        game.Engine.Prefs.SetInt(PrefKeys.Vehicle, 1);
+        game.Engine.Scenes.LoadScene(SceneNames.FreeMode);
+        game.Seconds(1.5);
+        var truck = game.Get("Truck1");
+        var effects = truck.GetComponent<TruckEffects>()!;
+        Assert.All(effects.Dust, d => Assert.False(d.Emitting));
+        Assert.All(effects.Dust, d => Assert.Equal(0, d.Count));
+
+        // Off the concrete yard onto the grass.
+        var dusty = 0;
+        game.Engine.Input.SetKey(Key.W, true);
+        for (var i = 0; i < 240; i++)
+        {
+            game.Frames();
+            dusty = Math.Max(dusty, effects.Dust.Sum(d => d.Count));
+        }
+
+        Assert.True(dusty > 10, $"At most {dusty} dust particles behind the truck on the grass.");
+        Assert.All(effects.Spray, s => Assert.Equal(0, s.Count));
+
+        // Into the ford, along the loop road where it runs under the water.
+        var map = FreeModeMap.Generate();
+        var loop = map.Roads.Single(r => r.Name == "LoopRoad");
+        var wet = Enumerable.Range(1, loop.Points.Count - 2).First(i => loop.Heights[i] < FreeModeMap.WaterLevel - 0.2f);
+        var (at, ahead) = (loop.Points[wet], loop.Points[wet + 1] - loop.Points[wet - 1]);
+        FreeModeWorldTests.Place(game, truck, new Vector3(at.X, loop.Heights[wet] + 0.6f, at.Y), MathF.Atan2(ahead.X, ahead.Y));
+        var sprayed = 0;
+        for (var i = 0; i < 90; i++)
+        {
+            game.Frames();
+            sprayed = Math.Max(sprayed, effects.Spray.Sum(s => s.Count));
+        }
+
+        game.Engine.Input.SetKey(Key.W, false);
+        Assert.True(sprayed > 10, $"At most {sprayed} drops of spray in the ford.");
+        Assert.All(effects.Dust, d => Assert.False(d.Emitting));
     }
 }

@@ -132,6 +132,14 @@ public sealed class FreeModeMap
     /// <summary>How far grid point (column, row) is from the nearest road centre line.</summary>
     public float RoadDistanceAt(int column, int row) => roadDistance[(row * Points) + column];
 
+    /// <summary>How far the grid point nearest a world point is from a road's centre line.</summary>
+    public float RoadDistanceNear(float x, float z)
+    {
+        var col = Math.Clamp((int)MathF.Round((x + HalfSize) / Cell), 0, Points - 1);
+        var row = Math.Clamp((int)MathF.Round((z + HalfSize) / Cell), 0, Points - 1);
+        return RoadDistanceAt(col, row);
+    }
+
     /// <summary>How far a point is from the lake's shore, in lake radii: under 1 is inside.</summary>
     public static float LakeDistance(Vector2 p)
     {

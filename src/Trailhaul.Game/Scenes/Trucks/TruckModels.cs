@@ -476,6 +476,15 @@ public static class TruckModels
         }
     }
 
+    /// <summary>Where the exhaust lets out, in the model's axes (on the ground, between the axles).</summary>
+    public static Vector3 ExhaustOutlet(TruckLook look)
+    {
+        var m = new Measures(look);
+        return look.Kind == TruckKind.Pickup
+            ? new Vector3(0.55f, look.WheelRadius * 0.8f, m.Rear - 0.15f)
+            : new Vector3((look.Width / 2f) - 0.15f, m.CabTop + 0.56f, m.CabBack - 0.08f);
+    }
+
     /// <summary>Wheel <paramref name="index"/>'s centre at rest, in the truck's axes.</summary>
     public static Vector3 WheelCentre(TruckLook look, int index)
     {
