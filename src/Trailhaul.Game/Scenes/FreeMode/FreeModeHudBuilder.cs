@@ -60,7 +60,7 @@ internal static class FreeModeHudBuilder
         var card = UiKit.Panel(shade.Object, "PauseCard", Theme.Panel);
         card.OutlineColor = Color.Hex("FFFFFF22");
         card.OutlineWidth = 2f;
-        card.Object.At(UiKit.Middle, 440f, 420f);
+        card.Object.At(UiKit.Middle, 440f, 390f);
         UiKit.Label(card.Object, "PauseTitle", "PAUSED", 60f, FontStyle.Title, TextAlign.Center, Theme.Accent).At(UiKit.Top, 400f, 80f, 0f, 30f);
         UiKit.Button(card.Object, nameof(FreeModeScript.resumeFunction), "RESUME", script.resumeFunction).At(UiKit.Top, 320f, 68f, 0f, 130f);
         UiKit.Button(card.Object, nameof(FreeModeScript.RestartFun), "RESTART", script.RestartFun, ButtonLook.Secondary).At(UiKit.Top, 320f, 64f, 0f, 214f);
