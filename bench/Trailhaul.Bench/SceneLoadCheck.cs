@@ -24,7 +24,7 @@ public static class SceneLoadCheck
         {
             output.WriteLine($"Scene loads, median of {rounds} rounds, in ms, with a build budget of {budget * 1000:0} ms a frame (0: one step a frame):");
             output.WriteLine("  scene               immediate frame   background: slowest build frame   takeover frame   build frames");
-            foreach (var scene in new[] { "Main Menu", "FirstScene", "Pause" })
+            foreach (var scene in new[] { "Main Menu", "FirstScene", "Pause", "Free Mode" })
             {
                 Measure(scene, budget, rounds, output);
             }

@@ -31,6 +31,8 @@ internal static class MainMenuScene
         var loading = LoadingScreen.Build(engine);
         var testDrive = canvas.AddComponent<TestDriveButton>();
         testDrive.LoadingOverlay = loading.LoadingWindow;
+        var freeDrive = canvas.AddComponent<FreeDriveButton>();
+        freeDrive.LoadingOverlay = loading.LoadingWindow;
         yield return null;
 
         var title = UiKit.Label(canvas, "Title", "TRAILHAUL", 96f, FontStyle.Title, TextAlign.Left, Theme.Accent);
@@ -50,6 +52,8 @@ internal static class MainMenuScene
         buttons.At(UiKit.Left, 360f, 280f, 56f, 80f);
         UiKit.Button(buttons, "TestDrive", "TEST DRIVE", testDrive.TestDrive)
             .At(UiKit.Top, 340f, 72f, 0f, 0f);
+        UiKit.Button(buttons, "FreeDrive", "FREE DRIVE", freeDrive.FreeDrive)
+            .At(UiKit.Top, 300f, 72f, 340f, 0f);
         UiKit.Button(buttons, "MainMenuPlay", "PAUSE SCREEN", canvas.GetComponent<MainMenuScripts>()!.MainMenuPlay, ButtonLook.Secondary)
             .At(UiKit.Top, 340f, 64f, 0f, 92f);
         var dailyReward = DailyRewardPanel.Build(engine, canvas, config);

@@ -15,5 +15,6 @@ internal static class SceneCatalog
         scenes.Register(SceneNames.FirstScene, TestScenes.Steps, e => TestScenes.BuildFirst(e, config));
         scenes.Register(SceneNames.SecondScene, TestScenes.Steps, e => TestScenes.BuildSecond(e, config));
         scenes.Register(SceneNames.Pause, PauseScene.Steps, e => PauseScene.Build(e, config));
+        scenes.Register(SceneNames.FreeMode, FreeModeScene.Steps, e => FreeModeScene.Build(e, config));
     }
 }
