@@ -27,6 +27,17 @@ public sealed partial class PhysicsScene
             }
 
             var t = body.Transform;
+
+            // Moved by game code since the last step (a frame can pass with no step): that pose wins, and
+            // there is nothing to blend towards any more.
+            var written = t.Position;
+            var writtenRotation = t.Rotation;
+            if (written != body.WrittenPosition || writtenRotation != body.WrittenRotation)
+            {
+                TakePoseWrite(body, written, writtenRotation);
+                continue;
+            }
+
             t.Position = Vector3.Lerp(body.PreviousPosition, body.CurrentPosition, alpha);
             t.Rotation = Quaternion.Slerp(body.PreviousRotation, body.CurrentRotation, alpha);
             body.RememberTransform();

@@ -47,6 +47,26 @@ public class BodyTests
         Assert.True(truck.AngularVelocity.Length() < 0.05f, $"spin {truck.AngularVelocity}");
     }
 
+    [Fact]
+    public void APoseWrittenInAFrameWithoutAPhysicsStepIsKeptNotBlendedAway()
+    {
+        using var engine = new Engine();
+        Terrain(engine, 17, 1f, (_, _) => 0f);
+        var truck = Box(engine, "Truck", new Vector3(3f, 0.5f, 3f), mass: 1200f);
+        truck.Interpolation = RigidbodyInterpolation.Interpolate;
+        engine.Steps(10);
+
+        // Frames of 1/60 s against steps of 0.02 s: one frame in six runs no step, and a pose written
+        // before it must hold all the same.
+        for (var k = 0; k < 12; k++)
+        {
+            var spawn = new Vector3(4f + (k * 0.5f), 0.5f, 8f);
+            truck.Transform.Position = spawn;
+            engine.Step(1f / 60f);
+            Assert.True(Vector3.Distance(spawn, truck.Transform.Position) < 0.01f, $"frame {k}: moved to {truck.Transform.Position}, placed at {spawn}");
+        }
+    }
+
     [Theory]
     [InlineData(ForceMode.Force, 0.1f)]
     [InlineData(ForceMode.Acceleration, 0.2f)]
