@@ -82,6 +82,16 @@ internal static unsafe class FrameCompare
             Console.WriteLine($"ratio (mean): {ratio:F3}, (median): {Median(game) / Median(plain):F3}; goal at most {Goal:F2}");
             if (freeMode)
             {
+                // Where the difference goes: the game's step alone (behaviours, physics, the HUD's layout), undrawn.
+                var step = new double[Math.Min(frames, 300)];
+                for (var i = 0; i < step.Length; i++)
+                {
+                    var t0 = clock.Elapsed.TotalMilliseconds;
+                    host.Engine.Step(1f / 60f);
+                    step[i] = clock.Elapsed.TotalMilliseconds - t0;
+                }
+
+                Console.WriteLine($"of the window's frame, the game's step alone: mean {step.Average():F2} ms; the rest is drawing (the 3D, its particles and the HUD)");
                 Console.WriteLine(ratio <= Goal ? "goal met" : "GOAL MISSED");
                 return ratio <= Goal ? 0 : 1;
             }
