@@ -7,6 +7,7 @@ using Trailhaul.Desktop.Window;
 using Trailhaul.Game.Core;
 using Trailhaul.Platform.Logging;
 using Trailhaul.Platform.Rendering;
+using Trailhaul.Platform.UI;
 using Texture2D = Raylib_cs.Texture2D;
 using GameColor = Trailhaul.Platform.Rendering.Color;
 
@@ -92,6 +93,24 @@ internal static unsafe class FrameCompare
                 }
 
                 Console.WriteLine($"of the window's frame, the game's step alone: mean {step.Average():F2} ms; the rest is drawing (the 3D, its particles and the HUD)");
+
+                // And with the HUD's canvases switched off for a while, alternated again: what the HUD costs.
+                var huds = host.Engine.GameWorld.AllObjects().Where(o => o.ActiveSelf && o.GetComponent<Canvas>() != null).ToList();
+                huds.ForEach(o => o.SetActive(false));
+                var bareHud = new double[step.Length];
+                var gameHud = new double[step.Length];
+                for (var i = 0; i < step.Length; i++)
+                {
+                    var t0 = clock.Elapsed.TotalMilliseconds;
+                    host.RunFrame(1f / 60f);
+                    var t1 = clock.Elapsed.TotalMilliseconds;
+                    bare.Frame();
+                    gameHud[i] = t1 - t0;
+                    bareHud[i] = clock.Elapsed.TotalMilliseconds - t1;
+                }
+
+                huds.ForEach(o => o.SetActive(true));
+                Console.WriteLine($"with the HUD's {huds.Count} canvases off: window frame mean {gameHud.Average():F2} ms, bare {bareHud.Average():F2} ms, ratio {gameHud.Average() / bareHud.Average():F3} (for the record; the goal is on the whole frame)");
                 Console.WriteLine(ratio <= Goal ? "goal met" : "GOAL MISSED");
                 return ratio <= Goal ? 0 : 1;
             }
