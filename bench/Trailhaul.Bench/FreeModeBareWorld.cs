@@ -37,6 +37,8 @@ internal sealed class FreeModeBareWorld : INarrowPhaseFilter, IDisposable
     private readonly float rollHeight;
     private readonly float driveForce;
     private readonly float brakeForce;
+    private readonly float topSpeed;
+    private readonly float cornerMass;
     private long stamp;
 
     public FreeModeBareWorld(Engine engine, Vehicle vehicle)
@@ -130,6 +132,8 @@ internal sealed class FreeModeBareWorld : INarrowPhaseFilter, IDisposable
         var firstGear = s.GearRatios.Count > 0 ? s.GearRatios[0] : 1f;
         driveForce = s.PeakTorque * firstGear * s.Efficiency / MathF.Max(0.1f, s.WheelRadius);
         brakeForce = s.BrakeForce;
+        topSpeed = MathF.Max(1f, s.TopSpeedKmh / 3.6f);
+        cornerMass = s.CornerMass;
         solidNotChassis = proxy => proxy is RigidBodyShape shape && shape.RigidBody != Chassis && !triggers.Contains(shape);
         World.PreSubStep += Wheels;
     }
@@ -222,8 +226,10 @@ internal sealed class FreeModeBareWorld : INarrowPhaseFilter, IDisposable
             var vx = Vector3.Dot(pointVelocity, along);
             var vy = Vector3.Dot(pointVelocity, side);
             var available = grip * load;
-            var longitudinal = (Throttle * driveForce / mounts.Length) - (Brake * brakeForce / mounts.Length * Math.Clamp(vx, -1f, 1f));
-            var lateral = Math.Clamp(-vy * load, -available, available);
+            // The pull fades out towards the truck's top speed; sideways the tyre takes out part of the slide each substep.
+            var pull = Throttle * driveForce * Math.Clamp(1f - (vx / topSpeed), 0f, 1f);
+            var longitudinal = (pull / mounts.Length) - (Brake * brakeForce / mounts.Length * Math.Clamp(vx, -1f, 1f));
+            var lateral = Math.Clamp(-0.4f * cornerMass * vy / dt, -available, available);
             longitudinal = Math.Clamp(longitudinal, -available, available);
             // Tyre forces act part of the way up towards the centre of mass, as the game's do, so corners roll the body less.
             var lift = Vector3.Dot(position - point, up) * rollHeight;
