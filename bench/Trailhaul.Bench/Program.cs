@@ -12,8 +12,9 @@ namespace Trailhaul.Bench;
 /// [cycles]</c> the promotion's downloads over repeated menu loads; <c>-- fuzz [target] [seconds] [seed]</c> fuzzes
 /// the parsers of outside input from the network, and <c>-- fuzz-files [seconds] [seed]</c> the preferences,
 /// configuration and script parsers; <c>-- frame [frames] [quality] [idle seconds]</c> compares the window's frame
-/// with a bare raylib loop drawing the same and measures the idle menu's CPU; <c>-- free-mode [seconds] [truck]</c>
-/// drives "Free Mode" headless by a script and times it; any other arguments go to
+/// with a bare raylib loop drawing the same and measures the idle menu's CPU (<c>-- frame free-mode [frames] [quality]</c>
+/// the same in "Free Mode"); <c>-- free-mode [seconds] [truck]</c> drives "Free Mode" headless by a script against a bare
+/// Jitter2 world of its bodies; any other arguments go to
 /// BenchmarkDotNet (for example
 /// <c>--filter *EngineFrame*</c>), which finds every benchmark class in this assembly.
 /// </summary>
