@@ -12,6 +12,9 @@ public sealed class AssetStore(string? root, GameLog log)
 {
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
 
+    /// <summary>Meshes read from files, by relative name, so each file is parsed once (see <see cref="MeshFiles"/>).</summary>
+    internal Dictionary<string, MeshData> Meshes { get; } = new(StringComparer.Ordinal);
+
     /// <summary>The assets folder, or null when the engine runs without one.</summary>
     public string? Root { get; } = root;
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 using Trailhaul.Platform.Files;
 using Trailhaul.Platform.Logging;
@@ -16,12 +15,10 @@ public static class MeshFiles
     /// <summary>Bigger than any model of a low-poly game; larger files are refused before they are read.</summary>
     public const long MaxFileBytes = 64L * 1024 * 1024;
 
-    private static readonly ConditionalWeakTable<AssetStore, Dictionary<string, MeshData>> Loaded = [];
-
     /// <summary>The mesh in <paramref name="relativePath"/> under the assets folder, or a placeholder.</summary>
     public static MeshData Load(AssetStore assets, GameLog log, string relativePath)
     {
-        var cache = Loaded.GetOrCreateValue(assets);
+        var cache = assets.Meshes;
         lock (cache)
         {
             if (cache.TryGetValue(relativePath, out var known))
