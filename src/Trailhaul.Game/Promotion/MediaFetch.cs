@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Trailhaul.Platform;
 using Trailhaul.Platform.Net;
 using Trailhaul.Platform.Tasks;
@@ -15,8 +14,6 @@ namespace Trailhaul.Game.Promotion;
 /// </summary>
 public sealed class MediaFetch : IYieldInstruction, IDisposable
 {
-    private static readonly ConditionalWeakTable<Engine, Dictionary<string, Shared>> InFlight = new();
-
     private readonly Engine engine;
     private readonly string path;
     private readonly string errorPrefix;
@@ -77,6 +74,12 @@ public sealed class MediaFetch : IYieldInstruction, IDisposable
         download?.Leave();
     }
 
+    /// <summary>The downloads of an engine still running, by address; kept in the engine's registry.</summary>
+    private sealed class InFlightDownloads
+    {
+        public Dictionary<string, Shared> ByUrl { get; } = new(StringComparer.Ordinal);
+    }
+
     /// <summary>One download and the fetches waiting for it; touched on the main loop only.</summary>
     private sealed class Shared
     {
@@ -98,7 +101,14 @@ public sealed class MediaFetch : IYieldInstruction, IDisposable
 
         public static Shared Join(Engine engine, string? url, long maxBytes)
         {
-            var registry = InFlight.GetValue(engine, static _ => new Dictionary<string, Shared>(StringComparer.Ordinal));
+            var registry = engine.Instances.Get<InFlightDownloads>()?.ByUrl;
+            if (registry == null)
+            {
+                var table = new InFlightDownloads();
+                engine.Instances.Set(table);
+                registry = table.ByUrl;
+            }
+
             if (url != null && registry.TryGetValue(url, out var running) && !running.Download.IsDone)
             {
                 running.holders++;
